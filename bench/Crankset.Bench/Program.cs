@@ -1,0 +1,11 @@
+namespace Crankset.Bench;
+
+/// <summary>Benchmarks: run with a name (see --help); each prints its figures as plain lines.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("usage: Crankset.Bench <name>");
+        return args.Length == 0 ? 0 : 1;
+    }
+}

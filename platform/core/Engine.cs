@@ -1,0 +1,204 @@
+namespace Crankset.Platform;
+
+/// <summary>
+/// The frame loop. One frame, in this order:
+/// 1. input is read (systems' BeginFrame);
+/// 2. physics: the accumulator gains the scaled frame time (at most 0.333 s of game time is
+///    simulated per frame); for each whole fixed step: pending starts, every component's
+///    OnPhysicsStep, the world steps and reports contacts and triggers, routines waiting for the
+///    step resume; then systems' AfterPhysics (interpolated poses);
+/// 3. pending starts, then every component's OnFrame;
+/// 4. staged routines whose wait is over resume, then due delayed and repeated calls run;
+/// 5. every component's OnAfterMovement (cameras);
+/// 6. animation and IK, drawing, then deferred destroys and a requested scene load.
+/// Callbacks of one phase run in creation order; everything runs on one thread.
+/// </summary>
+public static class Engine
+{
+    /// <summary>At most this much game time is simulated in one frame.</summary>
+    public const double MaxSimulatedPerFrame = 0.333;
+
+    static readonly List<EngineSystem> systems = new();
+    static double accumulator;
+    static bool inFrame;
+
+    /// <summary>True once something asked the program to quit.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>True while a frame runs.</summary>
+    public static bool InFrame => inFrame;
+
+    /// <summary>True when there is no window (tests, simulator).</summary>
+    public static bool Headless { get; set; } = true;
+
+    /// <summary>Fraction of a step the accumulator holds after the frame's steps (for interpolation).</summary>
+    public static float InterpolationAlpha { get; private set; }
+
+    public static IReadOnlyList<EngineSystem> Systems => systems;
+
+    public static T AddSystem<T>(T system) where T : EngineSystem
+    {
+        systems.Add(system);
+        // Stable sort by order keeps registration order within one order.
+        var sorted = systems.OrderBy(s => s.Order).ToList();
+        systems.Clear();
+        systems.AddRange(sorted);
+        return system;
+    }
+
+    public static T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in systems)
+            if (s is T t)
+                return t;
+        return null;
+    }
+
+    public static void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of delta seconds (unscaled) of wall-clock time.</summary>
+    public static void Frame(float delta)
+    {
+        if (!float.IsFinite(delta) || delta < 0f)
+            delta = 0f;
+        inFrame = true;
+        try
+        {
+            float scaled = delta * Time.TimeScale;
+            Time.unscaledFrameDelta = delta;
+            Time.frameDelta = scaled;
+            Time.realTime += delta;
+            Time.unscaledSceneTime += delta;
+            Time.FrameCount++;
+
+            foreach (var s in systems)
+                SafeSystem(s, "BeginFrame", () => s.BeginFrame(delta));
+
+            accumulator += scaled;
+            double step = Time.FixedDeltaTime;
+            int maxSteps = Math.Max(1, (int)Math.Floor(MaxSimulatedPerFrame / step + 1e-9));
+            int steps = 0;
+            while (accumulator >= step - 1e-9 && Time.TimeScale > 0f)
+            {
+                if (steps >= maxSteps)
+                {
+                    accumulator = 0;
+                    break;
+                }
+                accumulator -= step;
+                steps++;
+                RunPhysicsStep((float)step);
+            }
+            if (accumulator < 0)
+                accumulator = 0;
+            InterpolationAlpha = (float)Math.Clamp(accumulator / step, 0, 1);
+            foreach (var s in systems)
+                SafeSystem(s, "AfterPhysics", () => s.AfterPhysics(InterpolationAlpha));
+
+            Time.sceneTime += scaled;
+            Scene.RunPendingStarts();
+            Scene.RunFrame();
+
+            Routines.ResumeFrame();
+            Invoker.RunDue();
+
+            Scene.RunAfterMovement();
+
+            foreach (var s in systems)
+                SafeSystem(s, "Animate", () => s.Animate(scaled));
+            foreach (var s in systems)
+                SafeSystem(s, "Draw", () => s.Draw());
+
+            Scene.ProcessDestroys();
+            SceneManager.PerformPendingLoad();
+            foreach (var s in systems)
+                SafeSystem(s, "EndFrame", () => s.EndFrame(delta));
+        }
+        finally
+        {
+            inFrame = false;
+            Time.inPhysicsStep = false;
+        }
+    }
+
+    static void RunPhysicsStep(float step)
+    {
+        Scene.RunPendingStarts();
+        Time.inPhysicsStep = true;
+        try
+        {
+            Scene.RunStep();
+            foreach (var s in systems)
+                SafeSystem(s, "PhysicsStep", () => s.PhysicsStep(step));
+            Time.fixedTime += step;
+            Time.StepCount++;
+            Routines.ResumePhysicsStep();
+        }
+        finally
+        {
+            Time.inPhysicsStep = false;
+        }
+    }
+
+    static void SafeSystem(EngineSystem s, string what, Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{s.GetType().Name}.{what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    /// <summary>Runs n frames of the fixed headless frame time.</summary>
+    public static void RunFrames(int n, float delta = 1f / 60f)
+    {
+        for (int i = 0; i < n && !QuitRequested; i++)
+            Frame(delta);
+    }
+
+    /// <summary>Runs frames until at least seconds of unscaled time have passed.</summary>
+    public static void RunSeconds(float seconds, float delta = 1f / 60f)
+    {
+        int n = (int)Math.Ceiling(seconds / delta - 1e-6);
+        RunFrames(n, delta);
+    }
+
+    internal static void NotifySceneUnloading()
+    {
+        foreach (var s in systems)
+            SafeSystem(s, "SceneUnloading", s.SceneUnloading);
+    }
+
+    internal static void NotifySceneLoaded()
+    {
+        foreach (var s in systems)
+            SafeSystem(s, "SceneLoaded", s.SceneLoaded);
+    }
+
+    internal static void ResetAccumulator() => accumulator = 0;
+
+    /// <summary>
+    /// Forgets every object, routine, delayed call, system and scene registration and resets time:
+    /// each test starts from a fresh engine.
+    /// </summary>
+    public static void Reset()
+    {
+        foreach (var s in systems.ToArray())
+            SafeSystem(s, "Shutdown", s.Shutdown);
+        systems.Clear();
+        Scene.Clear();
+        Routines.Clear();
+        Invoker.Clear();
+        SceneManager.Clear();
+        Resources.Clear();
+        Time.ResetAll();
+        accumulator = 0;
+        QuitRequested = false;
+        InterpolationAlpha = 0;
+        Headless = true;
+        Application.Reset();
+    }
+}
