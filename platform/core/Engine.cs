@@ -194,6 +194,7 @@ public static class Engine
         Invoker.Clear();
         SceneManager.Clear();
         Resources.Clear();
+        RunReport.Clear();
         Time.ResetAll();
         accumulator = 0;
         QuitRequested = false;
