@@ -201,5 +201,7 @@ public static class Engine
         InterpolationAlpha = 0;
         Headless = true;
         Application.Reset();
+        Screen.Reset();
+        Pointer.Reset();
     }
 }
