@@ -56,5 +56,7 @@ public sealed class PlaceholderView : EngineSystem
             int sw = Raylib.MeasureText(subtitle, s2);
             Raylib.DrawText(subtitle, (w - sw) / 2, h / 4 + size + s2, s2, new Color(235, 240, 250, 255));
         }
+        // Raylib batches shapes until EndDrawing; a screenshot taken before that would miss them.
+        Rlgl.DrawRenderBatchActive();
     }
 }
