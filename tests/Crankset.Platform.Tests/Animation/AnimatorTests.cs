@@ -87,18 +87,21 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Theory]
-    [InlineData(1f, 0.65f, 0.8f)]
-    [InlineData(0.5f, 1.25f, 1.4f)]
-    public void Playback_speed_stretches_a_one_shot(float speed, float stillIn, float backBy)
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void Playback_speed_stretches_a_one_shot(float speed)
     {
+        // At speed 1: 0.1 s fade in, the 0.5 s clip, fading out over its last 0.1 s.
         var (controller, _) = Controller();
         var animator = TestRig.BuildAnimated("Rider", controller);
         animator.Speed = speed;
         Frames(1);
         animator.SetTrigger("hop");
-        Engine.RunSeconds(stillIn - 0.1f);
-        Assert.True(animator.IsInState("Hop") || animator.GetNextStateName() == "Ride");
-        Engine.RunSeconds(backBy - stillIn + 0.1f);
+        Engine.RunSeconds(0.3f / speed);
+        Assert.True(animator.IsInState("Hop"));
+        Assert.False(animator.IsInTransition());
+        Engine.RunSeconds(0.25f / speed);
         Assert.Equal("Ride", animator.GetCurrentStateName());
         Assert.False(animator.IsInTransition());
     }
