@@ -96,6 +96,7 @@ public static class Engine
                 SafeSystem(s, "AfterPhysics", () => s.AfterPhysics(InterpolationAlpha));
 
             Time.sceneTime += scaled;
+            Time.totalGameTime += scaled;
             Scene.RunPendingStarts();
             Scene.RunFrame();
 
@@ -203,5 +204,6 @@ public static class Engine
         Application.Reset();
         Screen.Reset();
         Pointer.Reset();
+        LaunchOptions.Reset();
     }
 }

@@ -1,0 +1,62 @@
+using Raylib_cs;
+
+namespace Crankset.Platform;
+
+/// <summary>
+/// What the window shows in a scene that has nothing of its own to draw yet: a sky fading to
+/// the horizon, the ground, and a title. It draws before every other system and only while the
+/// scene that asked for it is active, so a real renderer in a later scene is never covered.
+/// </summary>
+public sealed class PlaceholderView : EngineSystem
+{
+    string title = "";
+    string subtitle = "";
+    string scene = "";
+
+    /// <summary>Drawn first, as the background of the frame.</summary>
+    public override int Order => int.MinValue;
+
+    /// <summary>Shows the placeholder in the active scene (call from a scene builder).</summary>
+    public static void Show(string title, string subtitle = "")
+    {
+        var view = Engine.GetSystem<PlaceholderView>() ?? Engine.AddSystem(new PlaceholderView());
+        view.title = title;
+        view.subtitle = subtitle;
+        view.scene = SceneManager.ActiveSceneName;
+    }
+
+    /// <summary>Whether the placeholder is shown in the active scene.</summary>
+    public static bool IsShown
+    {
+        get
+        {
+            var view = Engine.GetSystem<PlaceholderView>();
+            return view != null && view.scene.Length > 0 && view.scene == SceneManager.ActiveSceneName;
+        }
+    }
+
+    protected internal override void SceneUnloading() => scene = "";
+
+    protected internal override void Draw()
+    {
+        if (!WindowHost.IsOpen || scene != SceneManager.ActiveSceneName)
+            return;
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        int horizon = h * 2 / 3;
+        Raylib.ClearBackground(new Color(110, 160, 220, 255));
+        Raylib.DrawRectangleGradientV(0, 0, w, horizon, new Color(70, 130, 210, 255), new Color(185, 215, 240, 255));
+        Raylib.DrawRectangleGradientV(0, horizon, w, h - horizon, new Color(96, 150, 70, 255), new Color(60, 105, 45, 255));
+        int size = Math.Max(20, h / 10);
+        int tw = Raylib.MeasureText(title, size);
+        Raylib.DrawText(title, (w - tw) / 2, h / 4, size, new Color(255, 255, 255, 255));
+        if (subtitle.Length > 0)
+        {
+            int s2 = Math.Max(10, size / 3);
+            int sw = Raylib.MeasureText(subtitle, s2);
+            Raylib.DrawText(subtitle, (w - sw) / 2, h / 4 + size + s2, s2, new Color(235, 240, 250, 255));
+        }
+        // Raylib batches shapes until EndDrawing; a screenshot taken before that would miss them.
+        Rlgl.DrawRenderBatchActive();
+    }
+}
