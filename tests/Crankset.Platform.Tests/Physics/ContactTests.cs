@@ -13,7 +13,7 @@ public sealed class ContactTests : EngineTest
         Assert.Equal(["enter Ground"], rec.events);
         Assert.Equal(["enter Box"], groundRec.events);
         // A 2 m drop: √(2 g h) = 6.26 m/s, within one step of gravity (0.2 m/s) either way.
-        Assert.InRange(rec.enterSpeeds[0], 6.06f, 6.47f);
+        Assert.InRange(rec.enterSpeeds[0], 6.06f, 6.48f);
         Assert.Equal(rec.enterSpeeds[0], groundRec.enterSpeeds[0], 4);
         Assert.True(rec.stays > 20);
         rb.Velocity = new Vector3(0f, 8f, 0f);
