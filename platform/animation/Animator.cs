@@ -194,6 +194,16 @@ public sealed partial class Animator : Component
     /// <summary>Finds the bones again and restarts the controller from its default states (after the rig changed).</summary>
     public void Rebind()
     {
+        // Put the bones back first, so that the rest pose found again is not an animated one.
+        for (int b = 0; b < bones.Count; b++)
+        {
+            if (bones[b].Exists())
+            {
+                bones[b].LocalPosition = restPos[b];
+                bones[b].LocalRotation = restRot[b];
+            }
+        }
+        bonesBound = false;
         bound = false;
         EnsureBound();
     }
