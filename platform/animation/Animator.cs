@@ -159,7 +159,8 @@ public sealed partial class Animator : Component
         var s = controller!.layers[layer].FindState(stateName);
         if (s == null)
         {
-            WarnOnce($"state:{layer}:{stateName}", $"{Name}: animator layer {layer} has no state '{stateName}'.");
+            if (FirstWarning("state", stateName, layer))
+                Log.Warning($"{Name}: animator layer {layer} has no state '{stateName}'.");
             return;
         }
         Jump(layer, s, normalizedTime);
@@ -173,7 +174,8 @@ public sealed partial class Animator : Component
         var s = controller!.layers[layer].FindState(stateName);
         if (s == null)
         {
-            WarnOnce($"state:{layer}:{stateName}", $"{Name}: animator layer {layer} has no state '{stateName}'.");
+            if (FirstWarning("state", stateName, layer))
+                Log.Warning($"{Name}: animator layer {layer} has no state '{stateName}'.");
             return;
         }
         StartTransition(layer, s, duration, normalizedTime);

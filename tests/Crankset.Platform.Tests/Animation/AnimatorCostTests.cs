@@ -21,6 +21,7 @@ public sealed class AnimatorCostTests : EngineTest
         targets.rotationWeight = 0.5f;
         animator.SetLayerWeight(3, 0.4f);
         animator.SetLayerWeight(2, 1f);
+        animator.SetTrigger("NoSuchTrigger");
         Frames(3);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -30,6 +31,8 @@ public sealed class AnimatorCostTests : EngineTest
             animator.SetFloat("moveAlong", MathF.Cos(i * 0.1f));
             if (i % 50 == 0)
                 animator.SetTrigger("bunnyHop");
+            // A game script may keep calling a parameter the controller lacks: logged once, free after.
+            animator.SetTrigger("NoSuchTrigger");
             animator.Evaluate(1f / 60f);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
