@@ -35,7 +35,6 @@ public sealed partial class Animator
     [NonSerialized] HashSet<(string, string, int)>? warned;
     [NonSerialized] readonly Dictionary<AnimationClip, ClipBinding> clipBindings = new();
     [NonSerialized] readonly Transform?[] humanBones = new Transform?[HumanBones.Count];
-    [NonSerialized] readonly int[] humanIndex = new int[HumanBones.Count];
 
     // The bone table: every bone this animator writes, with its rest pose and this frame's pose.
     [NonSerialized] readonly List<Transform> bones = new();
@@ -66,7 +65,8 @@ public sealed partial class Animator
         {
             var t = Transform.FindDeep(HumanBones.NameOf((HumanBone)i));
             humanBones[i] = t;
-            humanIndex[i] = t != null ? AddBone(t) : -1;
+            if (t != null)
+                AddBone(t);
         }
         BindLimbs();
     }
