@@ -82,6 +82,8 @@ public static class Program
                 PreferenceStore.SetInt("CurrentTrack", track - 1);
                 PreferenceStore.Flush();
             }
+            // Keyboard, mouse, gamepad and the input script all come in through the input system.
+            InputSystem.Ensure();
             if (cl.Input != null)
             {
                 if (!File.Exists(cl.Input))
