@@ -50,6 +50,9 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>True when a sound device is open and being fed.</summary>
     public static bool HasDevice => current?.output != null;
 
+    /// <summary>Buffers handed to the sound device so far (0 without one).</summary>
+    internal long BuffersFilled => output?.BuffersFilled ?? 0;
+
     /// <summary>Sources alive now (playing or not).</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 
