@@ -2,7 +2,9 @@ namespace Crankset.Platform;
 
 /// <summary>
 /// Draws the on-screen controls on their own canvas: a round translucent pad per control with
-/// its label, a knob on the joystick, brighter while held and flashing on a press. The widgets
+/// its label, a knob on the joystick, brighter while held and flashing on a press. A button also
+/// lights up while its key is held on the keyboard, and the knob follows the axes it feeds, so
+/// the rig shows what the player's keys do as well as touches. The widgets
 /// are anchored as the controls are, so drawing and hit testing agree at any screen size. They
 /// block the pointer for widgets behind them but take no clicks themselves (the input layer does).
 /// </summary>
@@ -50,14 +52,22 @@ public sealed class TouchControlsView : Component
             if (!c.Visible)
                 continue;
             bool flash = c.FramesSincePress < 6;
-            p.Pad.Color = c.IsHeld ? PadHeld : PadColor;
+            bool held = c.IsHeld;
+            if (c is TouchButton tb)
+            {
+                held |= Input.GetKey(tb.Key);
+                flash |= Input.GetKeyDown(tb.Key);
+            }
+            p.Pad.Color = held ? PadHeld : PadColor;
             p.Pad.BorderColor = flash ? Color.White : Rim;
             p.Pad.BorderWidth = flash ? 5f : 3f;
             float grow = flash ? 1.08f : 1f;
             p.Pad.Transform.LocalScale = new Vector3(grow, grow, 1f);
             if (p.Knob != null && c is TouchJoystick j)
             {
-                p.Knob.RectTransform.AnchoredPosition = j.KnobOffset;
+                var knob = j.IsHeld ? j.KnobOffset
+                    : new Vector2(Input.GetAxis(j.HorizontalAxis), -Input.GetAxis(j.VerticalAxis)) * j.Radius;
+                p.Knob.RectTransform.AnchoredPosition = knob;
                 p.Knob.Color = j.IsHeld ? Color.White : KnobColor;
             }
         }
