@@ -10,6 +10,9 @@ public static class Program
             case "animation":
                 Animation.AnimationBench.Run();
                 return 0;
+            case "audio-input":
+                Audio.AudioInputBench.Run();
+                return 0;
         }
         Console.WriteLine("usage: Crankset.Bench <name>");
         return args.Length == 0 ? 0 : 1;
