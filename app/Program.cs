@@ -103,6 +103,7 @@ public static class Program
                 Log.Warning("--screenshot needs a window; it is ignored with --headless.");
 
             Engine.AddSystem(new StoreAutoFlush());
+            PlaceholderView.Ensure();
             SceneManager.SceneLoaded += (_, _) => PreferenceStore.Flush();
             var host = new HostOptions
             {

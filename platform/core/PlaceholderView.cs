@@ -3,9 +3,10 @@ using Raylib_cs;
 namespace Crankset.Platform;
 
 /// <summary>
-/// What the window shows in a scene that has nothing of its own to draw yet: a sky fading to
-/// the horizon, the ground, and a title. It draws before every other system and only while the
-/// scene that asked for it is active, so a real renderer in a later scene is never covered.
+/// The back of every frame: it clears the window to the sky colour before any other system
+/// draws, and in a scene that has nothing of its own to draw yet (one that called
+/// <see cref="Show"/>) it draws a sky fading to the horizon, the ground and a title, only while
+/// that scene is active, so a real renderer in a later scene is never covered.
 /// </summary>
 public sealed class PlaceholderView : EngineSystem
 {
@@ -16,10 +17,13 @@ public sealed class PlaceholderView : EngineSystem
     /// <summary>Drawn first, as the background of the frame.</summary>
     public override int Order => int.MinValue;
 
+    /// <summary>The registered view, registering one if there is none (the app does at start).</summary>
+    public static PlaceholderView Ensure() => Engine.GetSystem<PlaceholderView>() ?? Engine.AddSystem(new PlaceholderView());
+
     /// <summary>Shows the placeholder in the active scene (call from a scene builder).</summary>
     public static void Show(string title, string subtitle = "")
     {
-        var view = Engine.GetSystem<PlaceholderView>() ?? Engine.AddSystem(new PlaceholderView());
+        var view = Ensure();
         view.title = title;
         view.subtitle = subtitle;
         view.scene = SceneManager.ActiveSceneName;
@@ -39,12 +43,16 @@ public sealed class PlaceholderView : EngineSystem
 
     protected internal override void Draw()
     {
-        if (!WindowHost.IsOpen || scene != SceneManager.ActiveSceneName)
+        if (!WindowHost.IsOpen)
+            return;
+        // Every frame starts from the sky colour, so a scene that draws nothing (yet) never
+        // shows what the last frame left in the buffer.
+        Raylib.ClearBackground(new Color(110, 160, 220, 255));
+        if (scene.Length == 0 || scene != SceneManager.ActiveSceneName)
             return;
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
         int horizon = h * 2 / 3;
-        Raylib.ClearBackground(new Color(110, 160, 220, 255));
         Raylib.DrawRectangleGradientV(0, 0, w, horizon, new Color(70, 130, 210, 255), new Color(185, 215, 240, 255));
         Raylib.DrawRectangleGradientV(0, horizon, w, h - horizon, new Color(96, 150, 70, 255), new Color(60, 105, 45, 255));
         int size = Math.Max(20, h / 10);
