@@ -37,6 +37,9 @@ public static class PreferenceStore
     static bool clearPending;
     static SqliteConnection? connection;
 
+    // A wrong-type read warns once per key and type, not every frame a component asks.
+    static readonly HashSet<(string, Kind)> warnedReads = new();
+
     /// <summary>The file the store commits to, or null while it lives in memory only.</summary>
     public static string? FilePath { get; private set; }
 
@@ -79,12 +82,14 @@ public static class PreferenceStore
         if (key == null || !values.Remove(key))
             return;
         dirty[key] = null;
+        warnedReads.RemoveWhere(w => w.Item1 == key);
     }
 
     /// <summary>Removes every key (the store's own bookkeeping stays).</summary>
     public static void DeleteAll()
     {
         values.Clear();
+        warnedReads.Clear();
         dirty.Clear();
         clearPending = true;
     }
@@ -159,6 +164,7 @@ public static class PreferenceStore
     public static void Open(string folder)
     {
         Close();
+        warnedReads.Clear();
         values.Clear();
         dirty.Clear();
         clearPending = false;
@@ -377,7 +383,8 @@ public static class PreferenceStore
             return false;
         if (e.Kind != kind)
         {
-            Log.Warning($"Preference '{key}' is stored as {e.Kind}, read as {kind}: using the default.");
+            if (warnedReads.Add((key, kind)))
+                Log.Warning($"Preference '{key}' is stored as {e.Kind}, read as {kind}: using the default.");
             return false;
         }
         value = e.Value;
@@ -408,6 +415,7 @@ public static class PreferenceStore
         values.Clear();
         dirty.Clear();
         clearPending = false;
+        warnedReads.Clear();
         CorruptFileSetAside = null;
         if (temporaryFolder != null)
         {

@@ -71,7 +71,8 @@ public sealed class PreferenceStoreTests : EngineTest
         PreferenceStore.SetInt("Laps", 3);
         Assert.Equal(9f, PreferenceStore.GetFloat("Laps", 9f));
         Assert.Equal("d", PreferenceStore.GetString("Laps", "d"));
-        Assert.Equal(2, Log.Warnings);
+        Assert.Equal(9f, PreferenceStore.GetFloat("Laps", 9f));
+        Assert.Equal(2, Log.Warnings); // once per key and type, not on every read
         Assert.True(Log.Contains("'Laps'", LogLevel.Warning));
 
         PreferenceStore.SetString("Laps", "three");
