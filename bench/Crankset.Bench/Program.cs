@@ -5,7 +5,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: Crankset.Bench <name>");
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "physics": return Physics.PhysicsBench.Run(args);
+        }
+        Console.WriteLine("usage: Crankset.Bench <name>   (physics [rig counts...])");
         return args.Length == 0 ? 0 : 1;
     }
 }
