@@ -5,7 +5,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: Crankset.Bench <name>");
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "render": return Rendering.RenderBench.Run(args);
+            case "render-shot": return Rendering.RenderDemoShot.Run(args);
+        }
+        Console.WriteLine("usage: Crankset.Bench <name>   (render, render-shot [scene] [frames] [file.png] [quality])");
         return args.Length == 0 ? 0 : 1;
     }
 }
