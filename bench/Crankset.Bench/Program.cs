@@ -12,8 +12,12 @@ public static class Program
                 return 0;
             case "physics":
                 return Physics.PhysicsBench.Run(args);
+            case "render":
+                return Rendering.RenderBench.Run(args);
+            case "render-shot":
+                return Rendering.RenderDemoShot.Run(args);
         }
-        Console.WriteLine("usage: Crankset.Bench <name>   (animation | physics [rig counts...])");
+        Console.WriteLine("usage: Crankset.Bench <name>   (animation | physics [rig counts...] | render | render-shot [scene] [frames] [file.png] [quality])");
         return args.Length == 0 ? 0 : 1;
     }
 }
