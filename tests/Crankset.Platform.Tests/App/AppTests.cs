@@ -150,7 +150,8 @@ public sealed class AppTests : EngineTest
             PreferenceStore.Open(data);
             Assert.Equal(0, Log.Warnings);
             int generation = PreferenceStore.GetInt("K0");
-            Assert.InRange(generation, flushing - 1, flushing);
+            // The writer may have run ahead of what was read from its output, never behind.
+            Assert.True(generation >= flushing - 1, $"generation {generation} is older than the last one said flushed");
             for (int i = 0; i < 300; i++)
                 Assert.Equal(generation, PreferenceStore.GetInt("K" + i));
             Assert.EndsWith("x" + generation, PreferenceStore.GetString("Text"));

@@ -211,6 +211,20 @@ public sealed class PreferenceStoreTests : EngineTest
     }
 
     [Fact]
+    public void A_store_that_cannot_be_opened_for_a_passing_reason_is_left_where_it_is()
+    {
+        // SQLite cannot open a folder: that says nothing about a save, so nothing is moved.
+        Directory.CreateDirectory(StoreFile);
+        PreferenceStore.Open(folder);
+        Assert.False(PreferenceStore.IsOpen);
+        Assert.Empty(SetAsideFiles());
+        Assert.True(Directory.Exists(StoreFile));
+        Assert.True(Log.Contains("kept in memory only this run", LogLevel.Warning));
+        PreferenceStore.SetInt("Coins", 3);
+        Assert.Equal(3, PreferenceStore.GetInt("Coins"));
+    }
+
+    [Fact]
     public void An_empty_file_is_taken_as_a_new_store()
     {
         Directory.CreateDirectory(folder);
