@@ -63,6 +63,13 @@ public static class AudioClips
         }
     }
 
+    /// <summary>Starts rendering every music track in the background (about a second each, in parallel); returns at once.</summary>
+    public static void PrepareMusic()
+    {
+        foreach (var name in Music)
+            Get(name)?.Prepare();
+    }
+
     /// <summary>The clips of these names that exist.</summary>
     public static AudioClip[] GetAll(IEnumerable<string> names) =>
         names.Select(Get).Where(c => c != null).Select(c => c!).ToArray();

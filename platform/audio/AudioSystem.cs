@@ -96,8 +96,7 @@ public sealed class AudioSystem : EngineSystem
             if (output != null)
             {
                 // Someone will hear the music: render it now, in the background, not on first play.
-                foreach (var name in AudioClips.Music)
-                    AudioClips.Get(name)?.Prepare();
+                AudioClips.PrepareMusic();
             }
         }
         output?.Pump(mixer);

@@ -655,6 +655,9 @@ public sealed class InputSystem : EngineSystem
         a.Value = smooth;
     }
 
+    /// <summary>A new scene shows the rig only if it asks for it: hidden controls take no touches.</summary>
+    protected internal override void SceneUnloading() => TouchControls.Visible = false;
+
     protected internal override void Shutdown()
     {
         if (current == this)

@@ -144,4 +144,20 @@ public sealed class TouchControlTests : EngineTest
         Frames(1);
         Assert.True(Input.GetKeyDown(KeyCode.UpArrow));
     }
+
+    [Fact]
+    public void Loading_another_scene_hides_the_rig_so_its_invisible_buttons_take_no_touches()
+    {
+        SceneManager.Register("Race", 0, () => TouchControls.UsePhoneRig());
+        SceneManager.Register("Menu", 1, () => new SceneObject("menu"));
+        SceneManager.LoadScene("Race");
+        Frames(1);
+        Assert.True(TouchControls.Visible);
+        SceneManager.LoadScene("Menu");
+        Frames(1);
+        Assert.False(TouchControls.Visible);
+        Input.Click(TouchControls.FindButton(KeyCode.Space)!.ScreenCenter);
+        Frames(1);
+        Assert.False(Input.GetKey(KeyCode.Space));
+    }
 }
