@@ -89,6 +89,8 @@ public sealed class InputSystem : EngineSystem
 
     internal ScriptPlayer? Script;
 
+    internal Vector3 Acceleration;
+
     /// <summary>The registered input system, registering one if there is none.</summary>
     public static InputSystem Ensure()
     {
@@ -340,6 +342,7 @@ public sealed class InputSystem : EngineSystem
         clickPhase = 0;
         softTouches.Clear();
         padOverride = null;
+        Acceleration = Vector3.Zero;
     }
 
     // ---- The frame's read ----
@@ -493,6 +496,10 @@ public sealed class InputSystem : EngineSystem
         TouchStep(0, Pointer.Position, Pointer.IsDown);
         foreach (var (id, t) in softTouches)
             TouchStep(id, t.pos, t.down);
+        // While the pointer holds a control (a joystick drag), the 3D view keeps ignoring it.
+        foreach (var c in TouchControls.Controls)
+            if (c.touchId == 0 && TouchControls.Visible)
+                Pointer.OverUI = true;
         foreach (var id in touchWasDown.Keys)
             if (id != 0 && !softTouches.ContainsKey(id))
                 touchIds.Add(-id - 1); // lifted: remember to end it

@@ -229,6 +229,24 @@ public sealed class AudioSourceTests : EngineTest
     }
 
     [Fact]
+    public void A_source_on_an_inactive_object_does_not_play()
+    {
+        var go = new SceneObject("s");
+        var s = go.AddComponent<AudioSource>();
+        s.Clip = Clip(1f);
+        go.SetActive(false);
+        s.Play();
+        Frames(1);
+        Assert.False(s.IsPlaying);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("'s'", StringComparison.Ordinal));
+        var template = SceneObject.CreateTemplate("t").AddComponent<AudioSource>();
+        template.Clip = Clip(1f);
+        template.Play();
+        Assert.False(template.IsPlaying);
+        Assert.DoesNotContain(template, AudioSystem.Ensure().Sources);
+    }
+
+    [Fact]
     public void A_destroyed_source_leaves_the_mixer()
     {
         var s = new SceneObject("s").AddComponent<AudioSource>();

@@ -85,6 +85,7 @@ public sealed class TouchControlTests : EngineTest
         Input.SetPointer(OnScreen(stick, new Vector2(stick.Radius, 0)), true);
         Frames(1);
         Assert.Equal(1f, Input.GetAxis("Horizontal"), 4);
+        Assert.True(Pointer.OverUI); // still the rig's while dragging, not the 3D view's
         // Dragged far up and out: clamped to the rim, up is positive.
         Input.SetPointer(OnScreen(stick, new Vector2(0, -3 * stick.Radius)), true);
         Frames(1);
