@@ -388,8 +388,11 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             b.AddShape(cs, MassInertiaUpdateMode.Preserve);
             shapeOwners[cs.ShapeId] = c;
         }
-        b.Orientation = r.ToJ();
-        b.Position = (p + r * newCom).ToJ();
+        // Between frames the transform may show a blended pose: the body stays at its real one.
+        var realP = rb.showingInterpolated ? rb.currentPosition : p;
+        var realR = rb.showingInterpolated ? rb.currentRotation : r;
+        b.Orientation = realR.ToJ();
+        b.Position = (realP + realR * newCom).ToJ();
         b.Friction = rb.colliders.Count > 0 ? friction : PhysicsMaterial.DefaultFriction;
         b.Restitution = bounce;
         rb.ApplyMassInertia();

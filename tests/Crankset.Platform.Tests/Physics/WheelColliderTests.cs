@@ -176,3 +176,69 @@ public sealed class WheelColliderTests : EngineTest
         Assert.True(wheels[0].Rpm > 0f);
     }
 }
+
+public sealed class WheelOnMeshTests : EngineTest
+{
+    [Fact]
+    public void A_rig_rolling_along_the_edges_of_a_track_mesh_never_loses_the_ground()
+    {
+        // Wheels at x = 0 run exactly along the grid's vertex line, where plain rays slip through.
+        Kit.Grid(40, 1f);
+        var o = new SceneObject("Rig");
+        o.Transform.Position = new Vector3(0f, 0.55f, -15f);
+        o.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 1.2f);
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = 30f;
+        rb.Constraints = RigidBodyConstraints.FreezeRotationZ;
+        var wheels = new WheelCollider[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var w = new SceneObject("W" + i, o.Transform);
+            w.Transform.LocalPosition = new Vector3(0f, 0f, i == 0 ? 0.5f : -0.5f);
+            wheels[i] = w.AddComponent<WheelCollider>();
+        }
+        Kit.Steps(50);
+        int airborne = 0;
+        for (int i = 0; i < 250; i++)
+        {
+            wheels[1].MotorTorque = 25f;
+            Kit.Steps(1);
+            foreach (var w in wheels)
+                if (!w.IsGrounded)
+                    airborne++;
+        }
+        Assert.Equal(0, airborne);
+        Assert.True(rb.Transform.Position.Z > -10f, $"z {rb.Transform.Position.Z}");
+        Assert.InRange(rb.Transform.Position.Y, 0.2f, 0.6f);
+    }
+
+    [Fact]
+    public void Wheels_on_a_template_do_nothing_and_an_instantiated_rig_rolls_on_its_own()
+    {
+        Kit.Ground();
+        var t = SceneObject.CreateTemplate("RigTemplate");
+        t.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.2f, 1.2f);
+        t.AddComponent<RigidBody>().Mass = 20f;
+        foreach (float z in new[] { 0.5f, -0.5f })
+            foreach (float x in new[] { -0.3f, 0.3f })
+            {
+                var w = new SceneObject("W", t.Transform);
+                w.Transform.LocalPosition = new Vector3(x, 0f, z);
+                var wc = w.AddComponent<WheelCollider>();
+                wc.SuspensionSpring = new JointSpring(15000f, 1500f, 0.5f);
+            }
+        var a = SceneObject.Instantiate(t, new Vector3(-2f, 0.6f, 0f), Quaternion.Identity);
+        var b = SceneObject.Instantiate(t, new Vector3(2f, 0.6f, 0f), Quaternion.Identity);
+        Kit.Steps(100);
+        foreach (var w in t.GetComponentsInChildren<WheelCollider>(true))
+            Assert.False(w.IsGrounded);
+        foreach (var copy in new[] { a, b })
+            foreach (var w in copy.GetComponentsInChildren<WheelCollider>())
+            {
+                Assert.True(w.IsGrounded);
+                Assert.Same(copy.GetComponent<RigidBody>(), w.AttachedRigidBody);
+                Assert.Equal(5f, w.SprungMass, 2);
+            }
+        Assert.Equal(a.Transform.Position.Y, b.Transform.Position.Y, 4);
+    }
+}
