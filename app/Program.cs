@@ -1,17 +1,208 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
 namespace Crankset.App;
 
 /// <summary>The crankset executable: parses the command line and runs the game in a window or headless.</summary>
 public static class Program
 {
+    /// <summary>Exit code of a bad command line.</summary>
+    public const int UsageError = 2;
+
+    public const string LogFileName = "crankset.log";
+
     public static int Main(string[] args)
     {
-        bool headless = args.Contains("--headless");
+        var cl = CommandLine.Parse(args, out var error);
+        if (cl == null)
+            return BadUsage(error!);
+        if (cl.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return Run(cl, args);
+    }
+
+    static int BadUsage(string message)
+    {
+        Console.Error.WriteLine($"crankset: {message}");
+        Console.Error.WriteLine();
+        Console.Error.WriteLine(CommandLine.Usage);
+        return UsageError;
+    }
+
+    static int Run(CommandLine cl, string[] args)
+    {
+        var clock = Stopwatch.StartNew();
         int frames = 0;
-        int i = Array.IndexOf(args, "--frames");
-        if (i >= 0 && i + 1 < args.Length)
-            int.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out frames);
-        var o = new HostOptions { Headless = headless, Frames = frames };
-        int ran = headless ? HeadlessHost.Run(o) : WindowHost.Run(o);
-        return ran < 0 ? 1 : 0;
+        int exit = 0;
+        Application.DataFolder = Path.GetFullPath(cl.DataDir ?? Application.DefaultDataFolder());
+        string logFile = cl.LogFile ?? Path.Combine(Application.DataFolder, LogFileName);
+        RotateLog(logFile);
+        Log.OpenFile(logFile);
+        try
+        {
+            Log.Message($"Crankset starting: {string.Join(' ', args)} (data folder {Application.DataFolder})");
+            PreferenceStore.Open(Application.DataFolder);
+            if (cl.FlushAndWait is { } probe)
+                return FlushAndWait(probe.Key, probe.Value);
+            if (cl.FlushLoopKeys > 0)
+                return FlushLoop(cl.FlushLoopKeys);
+
+            // A component that throws is caught by the loop; anything that still escapes on
+            // another thread is at least logged and the store flushed before the runtime ends us.
+            AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            {
+                Log.Error($"Unhandled error: {e.ExceptionObject}");
+                PreferenceStore.Flush();
+            };
+            // Ctrl+C and a polite kill end the loop, so the store is flushed as on a normal quit.
+            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+
+            if (cl.Seed is int seed)
+                GameRandom.SetSeed(seed);
+            Log.Message($"Random seed {GameRandom.Seed}.");
+            LaunchOptions.Bot = cl.Bot;
+            LaunchOptions.Track = cl.Track;
+            LaunchOptions.Scene = cl.Scene;
+            LaunchOptions.Seed = cl.Seed;
+            LaunchOptions.InputScript = cl.Input;
+
+            SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
+            string start = cl.Scene ?? StartScene.Name;
+            if (!SceneManager.Has(start))
+            {
+                var names = string.Join(", ", SceneManager.BuildList.Select(s => s.Name));
+                Log.Error($"Scene '{start}' is not in the build list.");
+                exit = BadUsage($"there is no scene '{start}' (scenes: {names}).");
+                return exit;
+            }
+            if (cl.Track is int track)
+            {
+                PreferenceStore.SetInt("CurrentTrack", track - 1);
+                PreferenceStore.Flush();
+            }
+            // Keyboard, mouse, gamepad and the input script all come in through the input system.
+            InputSystem.Ensure();
+            if (cl.Input != null)
+            {
+                if (!File.Exists(cl.Input))
+                {
+                    exit = BadUsage($"input script '{cl.Input}' does not exist.");
+                    return exit;
+                }
+                if (!ScriptedInput.LoadFile(cl.Input))
+                {
+                    exit = BadUsage($"input script '{cl.Input}' could not be read (see the log).");
+                    return exit;
+                }
+            }
+            if (cl.Headless && cl.Screenshot != null)
+                Log.Warning("--screenshot needs a window; it is ignored with --headless.");
+
+            Engine.AddSystem(new StoreAutoFlush());
+            PlaceholderView.Ensure();
+            SceneManager.SceneLoaded += (_, _) => PreferenceStore.Flush();
+            var host = new HostOptions
+            {
+                Headless = cl.Headless,
+                Frames = cl.Frames,
+                Seconds = cl.Seconds,
+                ScreenshotOnExit = cl.Screenshot != null && !cl.Headless ? Path.GetFullPath(cl.Screenshot) : null,
+                Startup = () =>
+                {
+                    SceneManager.LoadScene(start);
+                    if (cl.CrashInFrame)
+                        new SceneObject("CrashProbe").AddComponent<CrashProbe>();
+                    if (cl.CrashAtTop)
+                        throw new InvalidOperationException("crash asked for by --x-crash-at-top");
+                },
+                Shutdown = () => PreferenceStore.Flush(),
+            };
+            frames = cl.Headless ? HeadlessHost.Run(host) : WindowHost.Run(host);
+            if (frames < 0)
+            {
+                Console.Error.WriteLine("crankset: no window could be opened (is there a display?); use --headless to run without one.");
+                frames = 0;
+                exit = 1;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Crankset stopped by an unexpected error: {e}");
+            Console.Error.WriteLine($"crankset: stopped by an unexpected error: {e.Message} (details in the log)");
+            exit = 1;
+        }
+        finally
+        {
+            PreferenceStore.Close();
+            if (cl.Report != null && cl.FlushAndWait == null && cl.FlushLoopKeys == 0)
+                ReportWriter.Write(cl.Report, frames, clock.Elapsed.TotalSeconds);
+            Log.Message($"Crankset exits with code {exit} after {frames} frames.");
+            Log.CloseFile();
+        }
+        return exit;
+    }
+
+    /// <summary>The log is appended to across runs; past a few megabytes the old part moves to FILE.1.</summary>
+    static void RotateLog(string path)
+    {
+        const long MaxBytes = 4 << 20;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxBytes)
+                File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Rotation is a nicety: appending to a large log is still fine.
+        }
+    }
+
+    static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Engine.RequestQuit();
+    }
+
+    /// <summary>The durability probe: a flushed key, then an unflushed one, then wait to be killed.</summary>
+    static int FlushAndWait(string key, int value)
+    {
+        PreferenceStore.SetInt(key, value);
+        PreferenceStore.Flush();
+        PreferenceStore.SetInt(key + ".unflushed", value);
+        Console.Out.WriteLine("flushed");
+        Console.Out.Flush();
+        Thread.Sleep(TimeSpan.FromSeconds(60));
+        // Not killed: leave as a crash would, without committing the unflushed key.
+        PreferenceStore.ResetForTests();
+        return 3;
+    }
+
+    /// <summary>The crash-while-writing probe: every flush rewrites all keys with the next generation.</summary>
+    static int FlushLoop(int keys)
+    {
+        var until = Stopwatch.StartNew();
+        for (int generation = 1; until.Elapsed < TimeSpan.FromSeconds(60); generation++)
+        {
+            for (int i = 0; i < keys; i++)
+                PreferenceStore.SetInt("K" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), generation);
+            PreferenceStore.SetString("Text", new string('x', 2000) + generation.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // Said before the flush, so a test can kill the process while the transaction is open.
+            Console.Out.WriteLine("flushing " + generation.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Console.Out.Flush();
+            PreferenceStore.Flush();
+        }
+        PreferenceStore.ResetForTests();
+        return 3;
+    }
+
+    /// <summary>Throws every frame (tests that a component's failure never ends the game).</summary>
+    sealed class CrashProbe : Component
+    {
+        protected internal override void OnFrame() => throw new InvalidOperationException("crash asked for by --x-crash-in-frame");
     }
 }

@@ -18,7 +18,7 @@ public static class Engine
     /// <summary>At most this much game time is simulated in one frame.</summary>
     public const double MaxSimulatedPerFrame = 0.333;
 
-    static readonly List<EngineSystem> systems = new();
+    static List<EngineSystem> systems = new();
     static double accumulator;
     static bool inFrame;
 
@@ -38,11 +38,10 @@ public static class Engine
 
     public static T AddSystem<T>(T system) where T : EngineSystem
     {
-        systems.Add(system);
+        // A new list rather than an edit: a module may register itself from inside another
+        // system's hook (audio on first use during the IK pass), while the loop walks the old one.
         // Stable sort by order keeps registration order within one order.
-        var sorted = systems.OrderBy(s => s.Order).ToList();
-        systems.Clear();
-        systems.AddRange(sorted);
+        systems = systems.Append(system).OrderBy(s => s.Order).ToList();
         return system;
     }
 
@@ -96,6 +95,7 @@ public static class Engine
                 SafeSystem(s, "AfterPhysics", () => s.AfterPhysics(InterpolationAlpha));
 
             Time.sceneTime += scaled;
+            Time.totalGameTime += scaled;
             Scene.RunPendingStarts();
             Scene.RunFrame();
 
@@ -181,8 +181,9 @@ public static class Engine
     internal static void ResetAccumulator() => accumulator = 0;
 
     /// <summary>
-    /// Forgets every object, routine, delayed call, system and scene registration and resets time:
-    /// each test starts from a fresh engine.
+    /// Forgets every object, routine, delayed call, system and scene registration, the preference
+    /// store's keys (its file is closed, not written) and resets time: each test starts from a
+    /// fresh engine.
     /// </summary>
     public static void Reset()
     {
@@ -203,5 +204,8 @@ public static class Engine
         Application.Reset();
         Screen.Reset();
         Pointer.Reset();
+        LaunchOptions.Reset();
+        // Keys never leak from one test into the next; an open file is closed, not written.
+        PreferenceStore.ResetForTests();
     }
 }

@@ -10,6 +10,7 @@ public static class Time
     internal static double unscaledSceneTime;
     internal static double realTime;
     internal static double fixedTime;
+    internal static double totalGameTime;
     internal static float frameDelta;
     internal static float unscaledFrameDelta;
     internal static bool inPhysicsStep;
@@ -37,6 +38,9 @@ public static class Time
     /// <summary>Scaled game time since the scene started, double precision.</summary>
     public static double GameTimeExact => inPhysicsStep ? fixedTime : sceneTime;
 
+    /// <summary>Scaled game time since the program started; scene loads do not reset it.</summary>
+    public static double TotalGameTime => totalGameTime;
+
     /// <summary>Unscaled time since the scene started.</summary>
     public static float UnscaledGameTime => (float)unscaledSceneTime;
 
@@ -63,6 +67,7 @@ public static class Time
     {
         ResetScene();
         realTime = 0;
+        totalGameTime = 0;
         frameDelta = unscaledFrameDelta = 0;
         inPhysicsStep = false;
         timeScale = 1f;

@@ -1,22 +1,66 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
 namespace Crankset.Platform;
 
 /// <summary>
 /// The preference store: typed int / float / string keys with has key, read with default,
 /// write, delete all and flush. A key keeps one type; reading it as another type gives the
-/// default and a warning. Writes are kept in memory until <see cref="Flush"/> commits them.
+/// default and a warning, writing it as another type is refused with a warning. Writes are
+/// kept in memory until <see cref="Flush"/> commits them to the SQLite file in one transaction.
+/// Before <see cref="Open"/> (and after <see cref="Close"/>) the store lives in memory only.
 /// </summary>
 public static class PreferenceStore
 {
+    /// <summary>Name of the store's file in the data folder.</summary>
+    public const string FileName = "prefs.db";
+
+    /// <summary>Layout of the file; a file with another layout is set aside, never guessed at.</summary>
+    public const int SchemaVersion = 1;
+
+    // SQLite's header "application_id": tells our file apart from any other SQLite database.
+    const int ApplicationId = 0x43524B53; // "CRKS"
+
     enum Kind
     {
-        Int,
-        Float,
-        String,
+        Int = 1,
+        Float = 2,
+        String = 3,
     }
 
-    static readonly Dictionary<string, (Kind kind, object value)> values = new(StringComparer.Ordinal);
+    readonly record struct Entry(Kind Kind, object Value);
 
-    public static bool HasKey(string key) => values.ContainsKey(key);
+    enum OpenResult
+    {
+        Opened,
+        // Not a store of ours, or a damaged one: set it aside and start fresh.
+        Damaged,
+        // A good file we cannot use right now (locked, no permission, disk trouble): leave it be.
+        Unavailable,
+    }
+
+    static readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+
+    // Keys written or deleted since the last flush (a missing value means deleted).
+    static readonly Dictionary<string, Entry?> dirty = new(StringComparer.Ordinal);
+    static bool clearPending;
+    static SqliteConnection? connection;
+
+    // A wrong-type read warns once per key and type, not every frame a component asks.
+    static readonly HashSet<(string, Kind)> warnedReads = new();
+
+    /// <summary>The file the store commits to, or null while it lives in memory only.</summary>
+    public static string? FilePath { get; private set; }
+
+    public static bool IsOpen => connection != null;
+
+    /// <summary>True when there are writes a flush has not committed yet.</summary>
+    public static bool HasUnflushedChanges => clearPending || dirty.Count > 0;
+
+    /// <summary>Raised after a corrupt file was set aside: (the file, where it went).</summary>
+    public static event Action<string, string>? CorruptFileSetAside;
+
+    public static bool HasKey(string key) => key != null && values.ContainsKey(key);
 
     public static int GetInt(string key, int defaultValue = 0) =>
         Read(key, Kind.Int, out var v) ? (int)v! : defaultValue;
@@ -27,35 +71,392 @@ public static class PreferenceStore
     public static string GetString(string key, string defaultValue = "") =>
         Read(key, Kind.String, out var v) ? (string)v! : defaultValue;
 
-    public static void SetInt(string key, int value) => values[key] = (Kind.Int, value);
+    public static void SetInt(string key, int value) => Write(key, Kind.Int, value);
 
-    public static void SetFloat(string key, float value) => values[key] = (Kind.Float, value);
-
-    public static void SetString(string key, string value) => values[key] = (Kind.String, value ?? "");
-
-    public static void DeleteKey(string key) => values.Remove(key);
-
-    public static void DeleteAll() => values.Clear();
-
-    /// <summary>Commits every write so far.</summary>
-    public static void Flush()
+    public static void SetFloat(string key, float value)
     {
+        // SQLite turns NaN into NULL; refusing it here keeps memory and file in step.
+        if (float.IsNaN(value))
+        {
+            Log.Warning($"Preference '{key}': NaN is not stored; the key keeps its value.");
+            return;
+        }
+        Write(key, Kind.Float, value);
+    }
+
+    public static void SetString(string key, string value) => Write(key, Kind.String, value ?? "");
+
+    public static void DeleteKey(string key)
+    {
+        if (key == null || !values.Remove(key))
+            return;
+        dirty[key] = null;
+        warnedReads.RemoveWhere(w => w.Item1 == key);
+    }
+
+    /// <summary>Removes every key (the store's own bookkeeping stays).</summary>
+    public static void DeleteAll()
+    {
+        values.Clear();
+        warnedReads.Clear();
+        dirty.Clear();
+        clearPending = true;
+    }
+
+    /// <summary>Commits every write so far in one transaction (a failure is logged and retried by the next flush).</summary>
+    public static void Flush() => TryFlush();
+
+    /// <summary>Commits every write so far in one transaction; false (and a logged error) when it could not.</summary>
+    public static bool TryFlush()
+    {
+        if (connection == null)
+        {
+            // Memory only: nothing to commit to, and nothing is lost that a file would have kept.
+            clearPending = false;
+            dirty.Clear();
+            return true;
+        }
+        if (!HasUnflushedChanges)
+            return true;
+        try
+        {
+            using var tx = connection.BeginTransaction();
+            if (clearPending)
+                Execute(tx, "DELETE FROM prefs");
+            using (var upsert = connection.CreateCommand())
+            using (var delete = connection.CreateCommand())
+            {
+                upsert.Transaction = tx;
+                upsert.CommandText = "INSERT INTO prefs(key, kind, value) VALUES($k, $t, $v) " +
+                                     "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+                var pk = upsert.Parameters.Add("$k", SqliteType.Text);
+                var pt = upsert.Parameters.Add("$t", SqliteType.Integer);
+                var pv = new SqliteParameter { ParameterName = "$v" };
+                upsert.Parameters.Add(pv);
+                delete.Transaction = tx;
+                delete.CommandText = "DELETE FROM prefs WHERE key = $k";
+                var dk = delete.Parameters.Add("$k", SqliteType.Text);
+                foreach (var (key, entry) in dirty)
+                {
+                    if (entry is { } e)
+                    {
+                        pk.Value = key;
+                        pt.Value = (int)e.Kind;
+                        pv.Value = e.Kind == Kind.Float ? (double)(float)e.Value : e.Value;
+                        upsert.ExecuteNonQuery();
+                    }
+                    else
+                    {
+                        dk.Value = key;
+                        delete.ExecuteNonQuery();
+                    }
+                }
+            }
+            tx.Commit();
+            dirty.Clear();
+            clearPending = false;
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            // The changes stay pending, so the next flush tries again with all of them.
+            Log.Error($"Preference store '{FilePath}' could not be flushed: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Opens (or creates) the store in folder and loads every key, closing the one open before
+    /// (flushed first). An unreadable file is set aside and a fresh store starts; a folder that
+    /// cannot be written leaves the store in memory only. Either way the game goes on.
+    /// </summary>
+    public static void Open(string folder)
+    {
+        Close();
+        warnedReads.Clear();
+        values.Clear();
+        dirty.Clear();
+        clearPending = false;
+        string path;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            path = Path.GetFullPath(Path.Combine(folder, FileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Data folder '{folder}' cannot be used ({e.Message}); preferences are kept in memory only.");
+            return;
+        }
+
+        var result = TryOpenFile(path, out var problem);
+        if (result == OpenResult.Opened)
+            return;
+        if (result == OpenResult.Unavailable)
+        {
+            // Never move a save aside for a reason that may pass (another copy of the game, permissions).
+            Log.Warning($"Preference store '{path}' cannot be opened ({problem}); preferences are kept in memory only this run.");
+            values.Clear();
+            return;
+        }
+        string aside = SetAside(path);
+        Log.Warning($"Preference store '{path}' is not readable ({problem}); it was moved to '{aside}' and a fresh store starts.");
+        CorruptFileSetAside?.Invoke(path, aside);
+        values.Clear();
+        if (TryOpenFile(path, out problem) != OpenResult.Opened)
+        {
+            Log.Error($"Preference store '{path}' cannot be created ({problem}); preferences are kept in memory only.");
+            values.Clear();
+        }
+    }
+
+    /// <summary>Flushes and closes the file; the keys stay readable in memory.</summary>
+    public static void Close()
+    {
+        if (connection == null)
+            return;
+        TryFlush();
+        connection.Dispose();
+        connection = null;
+        FilePath = null;
+    }
+
+    static OpenResult TryOpenFile(string path, out string problem)
+    {
+        SqliteConnection? c = null;
+        try
+        {
+            var cs = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                // A pooled handle would keep the file open after Close and block setting it aside.
+                Pooling = false,
+                DefaultTimeout = 5,
+            }.ToString();
+            c = new SqliteConnection(cs);
+            c.Open();
+            // Rollback journal with a full sync at commit: a committed flush is on disk before
+            // Flush returns, and a crash in the middle of one is rolled back at the next open.
+            Scalar(c, "PRAGMA busy_timeout = 2000");
+            Scalar(c, "PRAGMA journal_mode = DELETE");
+            Scalar(c, "PRAGMA synchronous = FULL");
+            string check = Convert.ToString(Scalar(c, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
+            if (check != "ok")
+                return Fail(c, $"integrity check: {check}", OpenResult.Damaged, out problem);
+            long tables = Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
+            if (tables == 0)
+                CreateSchema(c);
+            else if (!SchemaMatches(c, out problem))
+                return Fail(c, problem, OpenResult.Damaged, out problem);
+            Load(c);
+            connection = c;
+            FilePath = path;
+            problem = "";
+            return OpenResult.Opened;
+        }
+        catch (SqliteException e)
+        {
+            return Fail(c, e.Message, IsTransient(e.SqliteErrorCode) ? OpenResult.Unavailable : OpenResult.Damaged, out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(c, e.Message, OpenResult.Unavailable, out problem);
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException)
+        {
+            return Fail(c, e.Message, OpenResult.Damaged, out problem);
+        }
+    }
+
+    // SQLite's primary result codes that say nothing about the file's contents.
+    static bool IsTransient(int code) => code is
+        3 /* PERM */ or 5 /* BUSY */ or 6 /* LOCKED */ or 7 /* NOMEM */ or 8 /* READONLY */ or
+        10 /* IOERR */ or 13 /* FULL */ or 14 /* CANTOPEN */ or 23 /* AUTH */;
+
+    static OpenResult Fail(SqliteConnection? c, string why, OpenResult result, out string problem)
+    {
+        c?.Dispose();
+        problem = why;
+        return result;
+    }
+
+    static void CreateSchema(SqliteConnection c)
+    {
+        using var tx = c.BeginTransaction();
+        // The store's bookkeeping lives apart from the keys, so DeleteAll never touches it.
+        Execute(tx, "CREATE TABLE store_info(name TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)");
+        Execute(tx, "CREATE TABLE prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value NOT NULL)");
+        Execute(tx, $"INSERT INTO store_info(name, value) VALUES('schema_version', '{SchemaVersion.ToString(CultureInfo.InvariantCulture)}')");
+        Execute(tx, $"INSERT INTO store_info(name, value) VALUES('created', '{DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)}')");
+        Execute(tx, $"PRAGMA application_id = {ApplicationId.ToString(CultureInfo.InvariantCulture)}");
+        Execute(tx, $"PRAGMA user_version = {SchemaVersion.ToString(CultureInfo.InvariantCulture)}");
+        tx.Commit();
+    }
+
+    static bool SchemaMatches(SqliteConnection c, out string problem)
+    {
+        long app = Convert.ToInt64(Scalar(c, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        if (app != ApplicationId)
+        {
+            problem = "not a Crankset preference store";
+            return false;
+        }
+        var version = Scalar(c, "SELECT value FROM store_info WHERE name = 'schema_version'") as string;
+        if (version != SchemaVersion.ToString(CultureInfo.InvariantCulture))
+        {
+            problem = $"schema version '{version ?? "none"}', expected {SchemaVersion}";
+            return false;
+        }
+        var columns = new List<string>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                columns.Add(r.GetString(0));
+        }
+        if (!columns.SequenceEqual(["key", "kind", "value"]))
+        {
+            problem = "the keys table has the wrong columns";
+            return false;
+        }
+        problem = "";
+        return true;
+    }
+
+    static void Load(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM prefs";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            string key = r.GetString(0);
+            long kind = r.GetInt64(1);
+            object raw = r.GetValue(2);
+            object? value = (kind, raw) switch
+            {
+                ((long)Kind.Int, long l) when l is >= int.MinValue and <= int.MaxValue => (int)l,
+                ((long)Kind.Float, double d) => (float)d,
+                ((long)Kind.Float, long l) => (float)l,
+                ((long)Kind.String, string s) => s,
+                _ => null,
+            };
+            if (value == null)
+            {
+                // One bad row costs one key, not the whole store.
+                Log.Warning($"Preference '{key}' in the store has an unreadable value (kind {kind}); it is ignored.");
+                continue;
+            }
+            values[key] = new Entry((Kind)kind, value);
+        }
+    }
+
+    /// <summary>Moves the file (and a journal beside it) to "name.corrupt-timestamp"; returns the new path.</summary>
+    static string SetAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(aside); n++)
+            aside = $"{path}.corrupt-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
+        try
+        {
+            File.Move(path, aside);
+            foreach (var suffix in new[] { "-journal", "-wal", "-shm" })
+                if (File.Exists(path + suffix))
+                    File.Move(path + suffix, aside + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preference store '{path}' could not be moved aside: {e.Message}");
+        }
+        return aside;
+    }
+
+    static object? Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    static void Execute(SqliteTransaction tx, string sql)
+    {
+        using var cmd = tx.Connection!.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    static void Write(string key, Kind kind, object value)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            Log.Warning("A preference needs a key name; the write is ignored.");
+            return;
+        }
+        if (values.TryGetValue(key, out var old) && old.Kind != kind)
+        {
+            Log.Warning($"Preference '{key}' is stored as {old.Kind}, not written as {kind}: a key keeps one type.");
+            return;
+        }
+        var e = new Entry(kind, value);
+        values[key] = e;
+        dirty[key] = e;
     }
 
     static bool Read(string key, Kind kind, out object? value)
     {
         value = null;
-        if (!values.TryGetValue(key, out var e))
+        if (key == null || !values.TryGetValue(key, out var e))
             return false;
-        if (e.kind != kind)
+        if (e.Kind != kind)
         {
-            Log.Warning($"Preference '{key}' is stored as {e.kind}, read as {kind}: using the default.");
+            if (warnedReads.Add((key, kind)))
+                Log.Warning($"Preference '{key}' is stored as {e.Kind}, read as {kind}: using the default.");
             return false;
         }
-        value = e.value;
+        value = e.Value;
         return true;
     }
 
-    /// <summary>Forgets everything in memory (tests).</summary>
-    internal static void ResetForTests() => values.Clear();
+    static string? temporaryFolder;
+
+    /// <summary>Opens a fresh store in a new temporary folder (tests); it is deleted by the next reset.</summary>
+    internal static string OpenTemporary()
+    {
+        ResetForTests();
+        var folder = Path.Combine(Path.GetTempPath(), "crankset-prefs-" + Guid.NewGuid().ToString("N"));
+        Open(folder);
+        temporaryFolder = folder;
+        return folder;
+    }
+
+    /// <summary>
+    /// Closes the file without committing and forgets every key (a simulated crash, and the
+    /// engine's reset between tests). The file itself is left as the last flush wrote it.
+    /// </summary>
+    internal static void ResetForTests()
+    {
+        connection?.Dispose();
+        connection = null;
+        FilePath = null;
+        values.Clear();
+        dirty.Clear();
+        clearPending = false;
+        warnedReads.Clear();
+        CorruptFileSetAside = null;
+        if (temporaryFolder != null)
+        {
+            try
+            {
+                Directory.Delete(temporaryFolder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            temporaryFolder = null;
+        }
+    }
 }

@@ -1,0 +1,102 @@
+/// <summary>
+/// Applies the race setup record to the race manager of a track scene. Each step logs its line
+/// only when its key is present; an absent key leaves the manager's configured value.
+/// </summary>
+public sealed class DataLoader : Component
+{
+    /// <summary>Folder of the loadable player bicycles.</summary>
+    public string ResourceFolder = "PlayerVehicles/";
+
+    /// <summary>Applies the record to the scene's race manager (the first <see cref="IRaceSetupTarget"/>).</summary>
+    public void LoadRacePreferences()
+    {
+        var target = SceneObject.FindFirst<IRaceSetupTarget>();
+        if (target == null)
+        {
+            Log.Warning("DataLoader: no race manager in the scene to load the race preferences into.");
+            return;
+        }
+        LoadRacePreferences(target);
+    }
+
+    public void LoadRacePreferences(IRaceSetupTarget target)
+    {
+        if (PreferenceStore.HasKey(PrefKeys.TrackInitialTime))
+        {
+            float t = PreferenceStore.GetFloat(PrefKeys.TrackInitialTime);
+            Log.Message("Loading TrackInitialTime : " + RaceSetupRecord.Text(t));
+            target.SetInitialCheckpointTime(t);
+        }
+
+        bool hasUnlock = PreferenceStore.HasKey(PrefKeys.TrackToUnlock);
+        string unlock = hasUnlock ? PreferenceStore.GetString(PrefKeys.TrackToUnlock) : "";
+        for (int i = 0; i < target.RaceRewardCount; i++)
+        {
+            string key = PrefKeys.RewardPos(i);
+            if (PreferenceStore.HasKey(key))
+            {
+                int coins = PreferenceStore.GetInt(key);
+                Log.Message("Loading RewardPos" + RaceSetupRecord.Text(i) + RaceSetupRecord.Text(coins));
+                target.SetRewardCurrency(i, coins);
+            }
+            if (hasUnlock)
+            {
+                Log.Message("Loading TrackToUnlock: " + unlock);
+                target.SetRewardTrackUnlock(i, unlock);
+            }
+        }
+
+        if (PreferenceStore.HasKey(PrefKeys.PlayerVehicle))
+        {
+            string vehicle = PreferenceStore.GetString(PrefKeys.PlayerVehicle);
+            Log.Message("Loading Player Vehicle : " + vehicle);
+            target.SetPlayerCar(vehicle.Length > 0 ? Resources.LoadTemplate((ResourceFolder ?? "") + vehicle) : null);
+        }
+
+        string name = PreferenceStore.GetString(PrefKeys.PlayerName);
+        if (name.Length > 0)
+        {
+            Log.Message("Loading Player Name : " + name);
+            target.SetPlayerName(name);
+        }
+
+        if (PreferenceStore.HasKey(PrefKeys.Laps))
+        {
+            int laps = PreferenceStore.GetInt(PrefKeys.Laps);
+            Log.Message("Loading Laps : " + RaceSetupRecord.Text(laps));
+            target.SetTotalLaps(laps);
+        }
+
+        if (PreferenceStore.HasKey(PrefKeys.Opponents))
+        {
+            int racers = PreferenceStore.GetInt(PrefKeys.Opponents) + 1;
+            target.SetTotalRacers(racers);
+            Log.Message("Loading Racers : " + RaceSetupRecord.Text(racers));
+        }
+
+        if (PreferenceStore.HasKey(PrefKeys.AiDifficulty))
+        {
+            string d = PreferenceStore.GetString(PrefKeys.AiDifficulty);
+            int value = RaceSetupRecord.AiDifficultyValue(d);
+            if (value > 0)
+            {
+                target.SetAiDifficulty(value, d);
+                Log.Message("Loading AI Difficulty : " + d);
+            }
+        }
+
+        if (PreferenceStore.HasKey(PrefKeys.RaceType))
+        {
+            string rt = PreferenceStore.GetString(PrefKeys.RaceType);
+            if (rt.Length == 0)
+            {
+                Log.Message("Race type was not loaded");
+            }
+            else if (Array.IndexOf(RaceSetupRecord.RaceTypeNames, rt) >= 0)
+            {
+                target.SetRaceType(rt);
+                Log.Message("Loading Race Type : " + rt);
+            }
+        }
+    }
+}

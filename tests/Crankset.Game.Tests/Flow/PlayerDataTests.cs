@@ -1,0 +1,89 @@
+namespace Crankset.Game.Tests.Flow;
+
+public sealed class PlayerDataTests : EngineTest
+{
+    public PlayerDataTests() => FreshState.Reset();
+
+    [Fact]
+    public void First_run_wipes_every_key_once_and_starts_at_zero()
+    {
+        PreferenceStore.SetString(PrefKeys.MobileControlType, "Touch");
+        PreferenceStore.SetInt("BMX_Red", 1);
+
+        PlayerData.LoadCurrency();
+
+        Assert.Equal(0, PlayerData.currency);
+        Assert.Equal(0, PreferenceStore.GetInt(PrefKeys.Currency, -1));
+        Assert.False(PreferenceStore.HasKey(PrefKeys.MobileControlType));
+        Assert.False(PreferenceStore.HasKey("BMX_Red"));
+
+        // The next menu opening finds the balance and wipes nothing.
+        PlayerData.Unlock("BMX_Red");
+        PlayerData.LoadCurrency();
+        Assert.Equal(1, PreferenceStore.GetInt("BMX_Red"));
+        Assert.Equal(1, Log.Entries.Count(e => e.Text == "Player data has been reset."));
+
+        // The store still works after the wipe.
+        PreferenceStore.SetFloat(PrefKeys.MasterVolume, 0.5f);
+        PreferenceStore.Flush();
+        Assert.Equal(0.5f, PreferenceStore.GetFloat(PrefKeys.MasterVolume, 1f));
+    }
+
+    [Fact]
+    public void Load_reads_the_stored_balance()
+    {
+        PreferenceStore.SetInt(PrefKeys.Currency, 2500);
+        PlayerData.LoadCurrency();
+        Assert.Equal(2500, PlayerData.currency);
+        Assert.Equal("2,500", PlayerData.FormattedCurrency);
+    }
+
+    [Fact]
+    public void Add_starts_from_the_stored_balance_when_it_moved_ahead()
+    {
+        PreferenceStore.SetInt(PrefKeys.Currency, 100);
+        PlayerData.LoadCurrency();
+        PreferenceStore.SetInt(PrefKeys.Currency, 700);
+
+        PlayerData.AddCurrency(100);
+
+        Assert.Equal(800, PlayerData.currency);
+        Assert.Equal(800, PreferenceStore.GetInt(PrefKeys.Currency));
+    }
+
+    [Theory]
+    [InlineData(0, 50, 0)]
+    [InlineData(1000, 1000, 0)]
+    [InlineData(1500, 400, 1100)]
+    public void Deduct_keeps_memory_and_store_equal(int balance, int amount, int expected)
+    {
+        PreferenceStore.SetInt(PrefKeys.Currency, balance);
+        PlayerData.LoadCurrency();
+
+        PlayerData.DeductCurrency(amount);
+
+        Assert.Equal(expected, PlayerData.currency);
+        Assert.Equal(expected, PreferenceStore.GetInt(PrefKeys.Currency));
+    }
+
+    [Fact]
+    public void Clear_uses_the_starting_balance()
+    {
+        PlayerData.startingCurrency = 300;
+        PreferenceStore.SetInt(PrefKeys.Currency, 9000);
+        PlayerData.ClearData();
+        Assert.Equal(300, PlayerData.currency);
+        Assert.Equal(300, PreferenceStore.GetInt(PrefKeys.Currency));
+    }
+
+    [Fact]
+    public void Name_keys_join_their_parts_without_separator()
+    {
+        Assert.Equal("BodyColor3BMX_Red", PrefKeys.BodyColorOwned(3, "BMX_Red"));
+        Assert.Equal("VehicleRim12BMX_Red", PrefKeys.RimOwned(12, "BMX_Red"));
+        Assert.Equal("BMX_RedVideoCount", PrefKeys.VideoCount("BMX_Red"));
+        Assert.Equal("BestTimeBmxPark", PrefKeys.BestTime("BmxPark"));
+        Assert.Equal("BestTimeFloatBmxPark", PrefKeys.BestTimeFloat("BmxPark"));
+        Assert.Equal("RewardPos2", PrefKeys.RewardPos(2));
+    }
+}
