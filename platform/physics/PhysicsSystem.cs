@@ -467,11 +467,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         var e1 = new Vector3(v[1], v[4], v[7]);
         var e2 = Vector3.Cross(e0, e1);
         var rot = new Matrix4x4(e0.X, e0.Y, e0.Z, 0, e1.X, e1.Y, e1.Z, 0, e2.X, e2.Y, e2.Z, 0, 0, 0, 0, 1);
+        // e2 may be the third eigenvector's negative: its moment is the same either way.
         axes = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(rot));
-        if (Vector3.Dot(e2, new Vector3(v[2], v[5], v[8])) < 0f)
-        {
-            // The third eigenvector flipped sign; its moment is the same either way.
-        }
     }
 
     internal void AddWheel(WheelCollider w)

@@ -161,6 +161,37 @@ public sealed class WheelColliderTests : EngineTest
         Assert.True(MathF.Abs(rb.Transform.Up.Y) > 0.95f);
     }
 
+    sealed class Upright : Component
+    {
+        public WheelCollider front = null!, rear = null!;
+
+        protected internal override void OnPhysicsStep()
+        {
+            rear.MotorTorque = 30f;
+            front.SteerAngle = 10f;
+            // As the opponents' drive does: rewrite the body's rotation without roll every step.
+            var e = Transform.EulerAngles;
+            Transform.EulerAngles = new Vector3(e.X, e.Y, 0f);
+        }
+    }
+
+    [Fact]
+    public void A_roll_locked_rig_whose_rotation_is_rewritten_every_step_still_drives_and_turns()
+    {
+        Kit.Ground(0f, 200f);
+        var (rb, wheels) = Rig(2, new Vector3(0f, 0.5f, 0f));
+        var u = rb.SceneObject.AddComponent<Upright>();
+        u.front = wheels[0];
+        u.rear = wheels[1];
+        Kit.Steps(200);
+        var f = rb.Transform.Forward;
+        float yaw = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+        Assert.True(yaw > 20f, $"yaw {yaw}");
+        Assert.True(rb.Velocity.Length() > 1f);
+        Assert.True(rb.Transform.Up.Y > 0.99f);
+        Assert.All(wheels, w => Assert.True(w.IsGrounded));
+    }
+
     [Fact]
     public void A_wheel_in_the_air_is_not_grounded_and_hangs_at_full_travel()
     {
