@@ -177,6 +177,24 @@ public sealed class ColliderChangeTests : EngineTest
     }
 
     [Fact]
+    public void A_kinematic_body_gliding_through_a_static_trigger_enters_and_leaves_it()
+    {
+        var zone = new SceneObject("Zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f, 2f, 2f);
+        box.IsTrigger = true;
+        var rec = zone.AddComponent<Recorder>();
+        var ghost = Kit.Box(new Vector3(-5f, 0f, 0f), Vector3.One, 1f, "Ghost");
+        ghost.IsKinematic = true;
+        for (int i = 0; i < 100; i++)
+        {
+            ghost.MovePosition(new Vector3(-5f + 0.1f * i, 0f, 0f));
+            Kit.Steps(1);
+        }
+        Assert.Equal(["tenter Ghost", "texit Ghost"], rec.events);
+    }
+
+    [Fact]
     public void A_trigger_on_a_child_of_a_body_reports_to_the_bodys_object_too()
     {
         var zone = new SceneObject("Zone");
