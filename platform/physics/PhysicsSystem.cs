@@ -507,7 +507,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     }
 
     /// <summary>Each wheel carries the body's weight in inverse proportion to its distance from the centre of mass.</summary>
-    static void UpdateSprungMasses(RigidBody rb)
+    internal static void UpdateSprungMasses(RigidBody rb)
     {
         if (rb.wheels.Count == 0 || rb.body == null)
             return;

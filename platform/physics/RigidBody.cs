@@ -81,6 +81,7 @@ public sealed class RigidBody : Component
                 inertiaTensor *= m / mass;
             mass = m;
             ApplyMassInertia();
+            PhysicsSystem.UpdateSprungMasses(this);
         }
     }
 
@@ -525,6 +526,7 @@ public sealed class RigidBody : Component
         com = newCom;
         foreach (var j in joints)
             j.Reanchor();
+        PhysicsSystem.UpdateSprungMasses(this);
         body.SetActivationState(true);
     }
 

@@ -193,6 +193,31 @@ public sealed class WheelColliderTests : EngineTest
     }
 
     [Fact]
+    public void Moving_the_centre_of_mass_every_step_leaves_a_standing_rig_in_place_and_leaning_shifts_the_load()
+    {
+        Kit.Ground();
+        var (rb, wheels) = Rig(2, new Vector3(0f, 0.5f, 0f));
+        Kit.Steps(100);
+        var start = rb.Transform.Position;
+        for (int i = 0; i < 500; i++)
+        {
+            rb.CenterOfMass = new Vector3(0f, -0.2f + 0.02f * (i % 3), 0.05f * MathF.Sin(i * 0.3f));
+            wheels[0].BrakeTorque = wheels[1].BrakeTorque = 50f;
+            Kit.Steps(1);
+        }
+        Assert.True(Vector3.Distance(start, rb.Transform.Position) < 0.01f, $"moved {Vector3.Distance(start, rb.Transform.Position)} m");
+        // Forward lean puts more of the weight on the front wheel.
+        rb.CenterOfMass = new Vector3(0f, -0.2f, 0.3f);
+        Kit.Steps(100);
+        wheels[0].GetGroundHit(out var front);
+        wheels[1].GetGroundHit(out var rear);
+        Assert.Equal(Mass * 9.81f, front.Force + rear.Force, 0);
+        // Lever rule: 0.9 / 1.2 of the weight on the front (within 1 %).
+        Assert.InRange(front.Force, Mass * 9.81f * 0.75f * 0.99f, Mass * 9.81f * 0.75f * 1.01f);
+        Assert.Equal(Mass * 0.9f / 1.2f, wheels[0].SprungMass, 1);
+    }
+
+    [Fact]
     public void A_wheel_in_the_air_is_not_grounded_and_hangs_at_full_travel()
     {
         var (rb, wheels) = Rig(4, new Vector3(0f, 5f, 0f));
