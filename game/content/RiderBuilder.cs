@@ -1,0 +1,77 @@
+/// <summary>
+/// Builds the rider on a bicycle: the biped bones ("Bip01" ...), the visible body on the layer
+/// "Rider", the helmet, the animation controller fitted to the bicycle's mounts, the IK targets
+/// on the grips and pedals, the look target, the joint the rider's sway follows and the ragdoll
+/// template a crash swaps in.
+/// </summary>
+public static class RiderBuilder
+{
+    public const string RiderName = "Rider";
+    public const string RiderLayer = "Rider";
+
+    /// <summary>Everything the builder made, for the scene and for tests.</summary>
+    public sealed class Parts
+    {
+        public required SceneObject Rider;
+        public required Animator Animator;
+        public required Dictionary<string, Transform> Bones;
+        public required Transform LeftHandTarget, RightHandTarget, LeftFootTarget, RightFootTarget;
+        public required Transform LookPoint;
+        public required Transform FakeJoint;
+        public required RiderMounts Mounts;
+    }
+
+    /// <summary>Builds the rider skeleton, animator and IK targets on a bicycle (no body, ragdoll or rider logic).</summary>
+    public static Parts BuildRig(SceneObject bike, RiderBikeMounts m)
+    {
+        var bikeT = bike.Transform;
+        var rider = new SceneObject(RiderName, bikeT) { Tag = "Rider" };
+        rider.Transform.LocalPosition = Vector3.Zero;
+        rider.Transform.LocalRotation = Quaternion.Identity;
+        var mounts = RiderMounts.FromMarkers(rider.Transform, m.Seat, m.LeftGrip, m.RightGrip, m.Crank, m.LeftPedal,
+            m.RightPedal, m.GroundY);
+        var seated = RiderPoses.Ride(mounts, 0f, 0f, 0f);
+        var bones = RiderSkeleton.BuildBones(rider.Transform, seated.Hip);
+
+        var animator = rider.AddComponent<Animator>();
+        animator.Controller = RiderAnimations.ControllerFor(mounts);
+
+        var rot = bikeT.Rotation;
+        Transform HandTarget(string name, Transform grip)
+        {
+            var t = new SceneObject(name, bikeT).Transform;
+            t.SetPositionAndRotation(grip.Position + rot * RiderPoses.WristBehindGrip, rot * RiderSkeleton.GripHandRotation);
+            // On the grip, so the hand follows the steering.
+            t.SetParent(grip, worldPositionStays: true);
+            return t;
+        }
+        Transform FootTarget(string name, Transform pedal)
+        {
+            var o = new SceneObject(name, bikeT);
+            var follow = o.AddComponent<RiderFootMount>();
+            follow.pedal = pedal;
+            follow.bike = bikeT;
+            follow.ankleOffset = RiderPoses.AnkleOverPedal;
+            follow.Follow();
+            return o.Transform;
+        }
+
+        var look = new SceneObject("RiderLookPoint", bikeT).Transform;
+        look.LocalPosition = new Vector3(0f, 1.2f, 8f);
+        var joint = new SceneObject("fakeCharPhysJoint", bikeT).Transform;
+
+        return new Parts
+        {
+            Rider = rider,
+            Animator = animator,
+            Bones = bones,
+            LeftHandTarget = HandTarget("IK_leftHandTarget", m.LeftGrip),
+            RightHandTarget = HandTarget("IK_rightHandTarget", m.RightGrip),
+            LeftFootTarget = FootTarget("IK_leftLegTarget", m.LeftPedal),
+            RightFootTarget = FootTarget("IK_rightLegTarget", m.RightPedal),
+            LookPoint = look,
+            FakeJoint = joint,
+            Mounts = mounts,
+        };
+    }
+}
