@@ -14,7 +14,7 @@ public sealed partial class Animator
         public float hintWeight;
     }
 
-    readonly GoalState[] goals = new GoalState[4];
+    [NonSerialized] readonly GoalState[] goals = new GoalState[4];
     Vector3 lookAtPosition;
     float lookAtWeight, lookAtBody, lookAtHead = 1f, lookAtEyes, lookAtClamp = 0.5f;
     Vector3 bodyPosition;

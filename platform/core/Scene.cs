@@ -22,6 +22,7 @@ internal static class Scene
     static int creationCounter;
     static int batchDepth;
     static readonly List<SceneObject> batchPending = new();
+    static readonly HashSet<SceneObject> batchPendingSet = new();
     static int deadCount;
 
     public static IReadOnlyList<SceneObject> Roots => roots;
@@ -38,6 +39,12 @@ internal static class Scene
     public static void Register(SceneObject obj)
     {
         if (batchDepth > 0)
+            AddToBatch(obj);
+    }
+
+    static void AddToBatch(SceneObject obj)
+    {
+        if (batchPendingSet.Add(obj))
             batchPending.Add(obj);
     }
 
@@ -69,14 +76,16 @@ internal static class Scene
         if (--batchDepth > 0)
             return;
         var pending = batchPending.ToArray();
+        var set = new HashSet<SceneObject>(batchPendingSet);
         batchPending.Clear();
+        batchPendingSet.Clear();
         // Callbacks in hierarchy order of the objects that were built.
-        var set = new HashSet<SceneObject>(pending);
         var ordered = new List<SceneObject>();
         foreach (var root in roots.ToArray())
             CollectOrdered(root.Transform, set, ordered);
+        var placed = new HashSet<SceneObject>(ordered);
         foreach (var o in pending)
-            if (!ordered.Contains(o))
+            if (placed.Add(o))
                 ordered.Add(o);
         foreach (var o in ordered)
             ReconcileSelf(o);
@@ -98,8 +107,7 @@ internal static class Scene
     {
         if (batchDepth > 0)
         {
-            if (!batchPending.Contains(c.SceneObject))
-                batchPending.Add(c.SceneObject);
+            AddToBatch(c.SceneObject);
             return;
         }
         ReconcileComponent(c);
@@ -120,8 +128,7 @@ internal static class Scene
 
     static void AddSubtreeToBatch(Transform t)
     {
-        if (!batchPending.Contains(t.SceneObject))
-            batchPending.Add(t.SceneObject);
+        AddToBatch(t.SceneObject);
         foreach (var c in t.children)
             AddSubtreeToBatch(c);
     }
@@ -138,7 +145,7 @@ internal static class Scene
 
     public static void ReconcileComponent(Component c)
     {
-        if (c.destroyed || batchDepth > 0 && batchPending.Contains(c.SceneObject))
+        if (c.destroyed || batchDepth > 0 && batchPendingSet.Contains(c.SceneObject))
             return;
         bool live = c.SceneObject.IsLiveInHierarchy;
         if (live && !c.created)
@@ -482,6 +489,7 @@ internal static class Scene
         componentDestroyQueue.Clear();
         delayedDestroys.Clear();
         batchPending.Clear();
+        batchPendingSet.Clear();
         batchDepth = 0;
         deadCount = 0;
     }
