@@ -21,6 +21,38 @@ public static class RiderBuilder
         public required RiderMounts Mounts;
     }
 
+    /// <summary>Name of the rider's visible body (the older rider versions find it by this name).</summary>
+    public const string BodyName = "casual04_m_highpoly";
+
+    /// <summary>The visible body and helmet made by <see cref="Dress"/>.</summary>
+    public sealed class Look
+    {
+        public required SceneObject Body;
+        public required RiderBodyShapes Shapes;
+        public required TextureChanger Outfit;
+        public required SceneObject Helmet;
+        public required RiderLook.Materials Materials;
+    }
+
+    /// <summary>Dresses a built rig: body shapes on the layer "Rider" under one body object with its outfit changer, and the helmet.</summary>
+    public static Look Dress(Parts parts, Color? helmetColor = null)
+    {
+        var outfits = RiderLook.OutfitTextures();
+        var mat = RiderLook.NewMaterials(outfits[0], helmetColor ?? new Color(0.95f, 0.95f, 0.97f));
+        var body = new SceneObject(BodyName, parts.Rider.Transform) { Layer = RiderLayer };
+        var shapes = body.AddComponent<RiderBodyShapes>();
+        shapes.shapes = RiderLook.Dress(parts.Bones, mat, RiderLayer);
+        var outfit = body.AddComponent<TextureChanger>();
+        outfit.Textures = outfits;
+        outfit.body = shapes.shapes.Find(s => s.Name == "vis_torso");
+        outfit.isRandom = true;
+        var helmet = RiderLook.Helmet(parts.Bones[RiderSkeleton.Head], mat, RiderLayer);
+        var blink = parts.Rider.AddComponent<RiderBlink>();
+        blink.body = shapes;
+        blink.helmet = helmet;
+        return new Look { Body = body, Shapes = shapes, Outfit = outfit, Helmet = helmet, Materials = mat };
+    }
+
     /// <summary>Builds the rider skeleton, animator and IK targets on a bicycle (no body, ragdoll or rider logic).</summary>
     public static Parts BuildRig(SceneObject bike, RiderBikeMounts m)
     {
