@@ -21,6 +21,25 @@ public static class RiderBuilder
         public required RiderMounts Mounts;
     }
 
+    /// <summary>The whole rider of the player's bicycle: rig, body, ragdoll template and <see cref="BikerLogic"/> wired to them.</summary>
+    public static BikerLogic Build(SceneObject bike, RiderBikeMounts mounts, Transform? parent = null)
+    {
+        var parts = BuildRig(bike, mounts, parent);
+        var look = Dress(parts);
+        var logic = parts.Rider.AddComponent<BikerLogic>();
+        logic.camPoint = parts.LookPoint;
+        logic.distanceToPoi = 15f;
+        logic.IK_leftHandTarget = parts.LeftHandTarget;
+        logic.IK_rightHandTarget = parts.RightHandTarget;
+        logic.IK_leftLegTarget = parts.LeftFootTarget;
+        logic.IK_rightLegTarget = parts.RightFootTarget;
+        logic.ragDoll = RagdollBuilder.Build(look.Materials);
+        logic.fakeCharPhysJoint = parts.FakeJoint;
+        logic.bikeRideOn = bike;
+        logic.riderBodyVis = look.Body.Transform;
+        return logic;
+    }
+
     /// <summary>Name of the rider's visible body (the older rider versions find it by this name).</summary>
     public const string BodyName = "casual04_m_highpoly";
 
@@ -54,10 +73,10 @@ public static class RiderBuilder
     }
 
     /// <summary>Builds the rider skeleton, animator and IK targets on a bicycle (no body, ragdoll or rider logic).</summary>
-    public static Parts BuildRig(SceneObject bike, RiderBikeMounts m)
+    public static Parts BuildRig(SceneObject bike, RiderBikeMounts m, Transform? parent = null)
     {
         var bikeT = bike.Transform;
-        var rider = new SceneObject(RiderName, bikeT) { Tag = "Rider" };
+        var rider = new SceneObject(RiderName, parent ?? bikeT) { Tag = "Rider" };
         rider.Transform.LocalPosition = Vector3.Zero;
         rider.Transform.LocalRotation = Quaternion.Identity;
         var mounts = RiderMounts.FromMarkers(rider.Transform, m.Seat, m.LeftGrip, m.RightGrip, m.Crank, m.LeftPedal,

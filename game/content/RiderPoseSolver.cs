@@ -36,13 +36,10 @@ public sealed class RiderPoseSolver
         root.LocalPosition = p.Hip;
         root.LocalRotation = VectorMath.Euler(0f, p.BodyYaw, p.BodyRoll);
         bones[RiderSkeleton.Pelvis].LocalRotation = VectorMath.Euler(p.PelvisPitch, 0f, 0f);
-        // The torso bend is spread over the three spine bones so the back curves.
-        var spine = VectorMath.Euler(p.SpinePitch / 3f, p.SpineYaw / 3f, p.SpineRoll / 3f);
-        bones[RiderSkeleton.Spine].LocalRotation = spine;
-        bones[RiderSkeleton.Spine1].LocalRotation = spine;
-        bones[RiderSkeleton.Spine2].LocalRotation = spine;
-        bones[RiderSkeleton.Neck].LocalRotation = VectorMath.Euler(p.NeckPitch * 0.5f, p.HeadYaw * 0.5f, 0f);
-        bones[RiderSkeleton.Head].LocalRotation = VectorMath.Euler(p.NeckPitch * 0.5f, p.HeadYaw * 0.5f, 0f);
+        // The back bends in the second spine bone and the neck in the head, so that the eleven
+        // bones a crash copies onto the ragdoll carry the whole pose.
+        bones[RiderSkeleton.Spine1].LocalRotation = VectorMath.Euler(p.SpinePitch, p.SpineYaw, p.SpineRoll);
+        bones[RiderSkeleton.Head].LocalRotation = VectorMath.Euler(p.NeckPitch, p.HeadYaw, 0f);
 
         var up = root.Rotation * Vector3.UnitY;
         var fwd = root.Rotation * Vector3.UnitZ;

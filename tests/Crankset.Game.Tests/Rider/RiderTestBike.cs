@@ -29,6 +29,24 @@ internal sealed class RiderTestBike
         LeftPedal = Marker("pedal_left", Crank, m.Pedal(false, 0f));
     }
 
+    /// <summary>
+    /// Makes the stand-in rideable: a body that keeps the velocity it is given, the scene's input
+    /// hub, and the bicycle component switched off so that only the fields the rider reads
+    /// (speed, reverse, crashed) move, and only when the test sets them.
+    /// </summary>
+    public (RigidBody body, controlHub hub, Bicycle_Code code) MakeRideable()
+    {
+        var body = Bike.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.Mass = 90f;
+        body.AngularDrag = 0f;
+        var code = Bike.AddComponent<Bicycle_Code>();
+        code.Enabled = false;
+        var hub = new SceneObject("gameScenario").AddComponent<controlHub>();
+        hub.Enabled = false;
+        return (body, hub, code);
+    }
+
     public RiderBikeMounts Mounts => new(Seat, LeftGrip, RightGrip, Crank, LeftPedal, RightPedal, 0f);
 
     /// <summary>Turns the crank forward by degrees (pedals go round with it).</summary>
