@@ -60,6 +60,8 @@ public static class RagdollBuilder
             rb.AngularDrag = 0.6f;
             rb.MaxAngularVelocity = 25f;
             rb.Interpolation = RigidBodyInterpolation.Interpolate;
+            // Parts hit the ground at several m/s; without it they sink in for a step or two.
+            rb.ContinuousCollision = true;
             var c = o.AddComponent<CapsuleCollider>();
             c.Radius = p.Radius;
             c.Height = p.Height;

@@ -9,10 +9,11 @@ public static class Physics
     /// <summary>The masks ray casts use unless told otherwise: every layer.</summary>
     public const int DefaultRaycastLayers = ~0;
 
+    // Declared before the field it starts: static fields initialise in text order.
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
     internal static Vector3 gravity = DefaultGravity;
     internal static readonly uint[] layerCollides = NewMatrix();
-
-    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
     /// <summary>Acceleration of every body that uses gravity (m/s²).</summary>
     public static Vector3 Gravity
