@@ -10,7 +10,8 @@ public readonly record struct RiderMounts(
     Vector3 CrankAxle,
     float CrankLength,
     float PedalHalfWidth,
-    float GroundY)
+    float GroundY,
+    Vector3 SteerPivot)
 {
     /// <summary>A 20-inch BMX with its origin on the ground under the crank.</summary>
     public static RiderMounts Bmx => new(
@@ -20,7 +21,12 @@ public readonly record struct RiderMounts(
         CrankAxle: new Vector3(0f, 0.3f, 0f),
         CrankLength: 0.175f,
         PedalHalfWidth: 0.16f,
-        GroundY: 0f);
+        GroundY: 0f,
+        SteerPivot: new Vector3(0f, 0.95f, 0.33f));
+
+    /// <summary>A grip point with the handlebar turned by degrees (positive to the right).</summary>
+    public Vector3 SteeredGrip(Vector3 grip, float degrees) =>
+        SteerPivot + VectorMath.AngleAxis(degrees, Vector3.UnitY) * (grip - SteerPivot);
 
     /// <summary>A pedal's centre at crank angle phi (radians; 0 = top, growing as the rider pedals forward).</summary>
     public Vector3 Pedal(bool right, float phi)
@@ -48,6 +54,7 @@ public readonly record struct RiderMounts(
             half = 0.16f;
         return new RiderMounts(riderRoot.InverseTransformPoint(seat.Position),
             riderRoot.InverseTransformPoint(leftGrip.Position), riderRoot.InverseTransformPoint(rightGrip.Position),
-            axle, crankLength, half, groundY);
+            axle, crankLength, half, groundY,
+            riderRoot.InverseTransformPoint((leftGrip.Parent ?? leftGrip).Position));
     }
 }

@@ -17,6 +17,9 @@ public static class RiderPoses
     // Wrist behind the grip centre so that the palm closes around the bar.
     public static readonly Vector3 WristBehindGrip = new(0f, 0.02f, -0.07f);
 
+    /// <summary>Handlebar angle the full-lean poses are keyed for.</summary>
+    public const float LeanSteerAngle = 15f;
+
     /// <summary>Riding: along = −1 hanging back, 0 seated, 1 standing; lean −1 left .. 1 right; phi the crank angle.</summary>
     public static RiderPoseSpec Ride(in RiderMounts m, float along, float lean, float phi)
     {
@@ -24,7 +27,7 @@ public static class RiderPoses
         // Seated, standing and hanging back, blended piecewise along the pedalling parameter.
         var seatedHip = m.Seat + new Vector3(0f, 0.11f, 0.03f);
         var standHip = new Vector3(0f, m.Seat.Y + 0.21f, m.Seat.Z + 0.22f);
-        var backHip = m.Seat + new Vector3(0f, 0.1f, -0.03f);
+        var backHip = m.Seat + new Vector3(0f, 0.1f, 0.03f);
         if (along >= 0f)
         {
             p.Hip = Vector3.Lerp(seatedHip, standHip, along);
@@ -37,7 +40,7 @@ public static class RiderPoses
             float b = -along;
             p.Hip = Vector3.Lerp(seatedHip, backHip, b);
             p.PelvisPitch = Mathf.Lerp(18f, 6f, b);
-            p.SpinePitch = Mathf.Lerp(22f, 34f, b);
+            p.SpinePitch = Mathf.Lerp(22f, 40f, b);
             p.NeckPitch = Mathf.Lerp(-26f, -22f, b);
         }
         // Out of the saddle the body rocks over the pushing leg.
@@ -45,14 +48,18 @@ public static class RiderPoses
         p.Hip.Y += standing * 0.025f * MathF.Cos(2f * phi);
         p.BodyRoll = standing * 4f * MathF.Sin(phi);
 
-        p.BodyRoll += -lean * 13f;
-        p.SpineRoll = -lean * 8f;
-        p.Hip.X += lean * 0.05f;
-        p.HeadYaw = lean * 6f;
+        // Into a turn: the body tips to the inside and the shoulders turn with the bars, which
+        // at full lean stand at the steering angle of a quick corner.
+        p.BodyRoll += -lean * 6f;
+        p.SpineRoll = -lean * 5f;
+        p.SpineYaw = lean * 18f;
+        p.Hip.X += lean * 0.02f;
+        p.HeadYaw = lean * 8f;
         p.KneeSpread = 0.25f + Math.Abs(lean) * 0.25f;
 
-        p.LeftHand = m.LeftGrip + WristBehindGrip;
-        p.RightHand = m.RightGrip + WristBehindGrip;
+        float steer = lean * LeanSteerAngle;
+        p.LeftHand = m.SteeredGrip(m.LeftGrip, steer) + VectorMath.AngleAxis(steer, Vector3.UnitY) * WristBehindGrip;
+        p.RightHand = m.SteeredGrip(m.RightGrip, steer) + VectorMath.AngleAxis(steer, Vector3.UnitY) * WristBehindGrip;
         p.LeftFoot = m.Pedal(false, phi) + AnkleOverPedal;
         p.RightFoot = m.Pedal(true, phi) + AnkleOverPedal;
         p.FootPitch = 8f * MathF.Sin(phi);
@@ -97,8 +104,11 @@ public static class RiderPoses
                 p.KneeSpread = 0.55f;
                 break;
             case "hangBack":
+                // Arms long, hips back over the rear wheel, chin up.
                 p = Ride(m, -1f, 0f, MathF.PI * 0.5f);
-                p.NeckPitch = -34f;
+                p.Hip += new Vector3(0f, -0.03f, -0.07f);
+                p.SpinePitch = 30f;
+                p.NeckPitch = -36f;
                 break;
             case "throwBack":
                 p.Hip += new Vector3(0f, 0.06f, -0.06f);

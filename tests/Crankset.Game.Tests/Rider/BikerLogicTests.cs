@@ -186,4 +186,36 @@ public sealed class BikerLogicTests : EngineTest
         Assert.Equal(0, Ride.RagdollCount());
         Assert.True(r.Rider.riderBodyVis!.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Riding_at_25_kmh_keeps_hands_on_the_grips_and_feet_on_the_pedals()
+    {
+        var r = new Ride();
+        float worstHand = 0f, worstFoot = 0f;
+        for (int f = 0; f < 240; f++)
+        {
+            float t = f / 60f;
+            // Away from a standstill up to 25 km/h in the first second, as the bicycle would.
+            float kmh = MathF.Min(25f, 25f * t);
+            r.Speed(kmh);
+            r.Code.bikeSpeed = kmh;
+            // Pedalling hard, weaving, shifting weight; the crank and the handlebar turn as on the bicycle.
+            r.Hub.Vertical = 0.85f;
+            r.Hub.Horizontal = 0.8f * MathF.Sin(t * 2.2f);
+            r.Hub.HorizontalMassShift = 0.5f * MathF.Sin(t * 1.3f);
+            r.Hub.VerticalMassShift = t > 2f ? -0.6f : 0f;
+            r.Bike.TurnCrank(kmh * 0.25f * 50f / 60f);
+            r.Bike.Handlebar.LocalRotation = VectorMath.Euler(0f, 20f * r.Hub.Horizontal, 0f);
+            r.Rider.Transform.LocalEulerAngles = new Vector3(0f, 0f, 3f * MathF.Sin(t * 9f));
+            Frames(1);
+            if (f < 60)
+                continue;
+            worstHand = MathF.Max(worstHand, Vector3.Distance(r.Bone(RiderSkeleton.LHand), r.Rider.IK_leftHandTarget!.Position));
+            worstHand = MathF.Max(worstHand, Vector3.Distance(r.Bone(RiderSkeleton.RHand), r.Rider.IK_rightHandTarget!.Position));
+            worstFoot = MathF.Max(worstFoot, Vector3.Distance(r.Bone(RiderSkeleton.LFoot), r.Rider.IK_leftLegTarget!.Position));
+            worstFoot = MathF.Max(worstFoot, Vector3.Distance(r.Bone(RiderSkeleton.RFoot), r.Rider.IK_rightLegTarget!.Position));
+        }
+        Assert.True(worstHand < 0.02f, $"a hand came {worstHand:0.000} m off its grip");
+        Assert.True(worstFoot < 0.02f, $"a foot came {worstFoot:0.000} m off its pedal");
+    }
 }

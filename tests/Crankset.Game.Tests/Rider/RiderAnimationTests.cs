@@ -22,11 +22,15 @@ public sealed class RiderAnimationTests : EngineTest
     /// round the real pedal circle, and its hands sit on the grips.
     /// </summary>
     [Theory]
+    [InlineData(-1f, -1f)]
     [InlineData(-1f, 0f)]
+    [InlineData(-1f, 1f)]
+    [InlineData(0f, -1f)]
     [InlineData(0f, 0f)]
-    [InlineData(1f, 0f)]
     [InlineData(0f, 1f)]
     [InlineData(1f, -1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(1f, 1f)]
     public void Pedalling_clip_keeps_feet_on_the_pedal_circle_and_hands_on_the_grips(float along, float lean)
     {
         var bike = new RiderTestBike();
@@ -45,8 +49,13 @@ public sealed class RiderAnimationTests : EngineTest
             var leftAnkle = m.Pedal(false, phi) + RiderPoses.AnkleOverPedal;
             Assert.InRange(Vector3.Distance(parts.Bones[RiderSkeleton.RFoot].Position, rightAnkle), 0f, 0.01f);
             Assert.InRange(Vector3.Distance(parts.Bones[RiderSkeleton.LFoot].Position, leftAnkle), 0f, 0.01f);
-            Assert.InRange(Vector3.Distance(parts.Bones[RiderSkeleton.RHand].Position, parts.RightHandTarget.Position), 0f, 0.01f);
-            Assert.InRange(Vector3.Distance(parts.Bones[RiderSkeleton.LHand].Position, parts.LeftHandTarget.Position), 0f, 0.01f);
+            // At full lean the clip holds the bars turned into the corner.
+            float steer = lean * RiderPoses.LeanSteerAngle;
+            var turn = VectorMath.AngleAxis(steer, Vector3.UnitY);
+            var rightWrist = m.SteeredGrip(m.RightGrip, steer) + turn * RiderPoses.WristBehindGrip;
+            var leftWrist = m.SteeredGrip(m.LeftGrip, steer) + turn * RiderPoses.WristBehindGrip;
+            Assert.InRange(Vector3.Distance(parts.Bones[RiderSkeleton.RHand].Position, rightWrist), 0f, 0.01f);
+            Assert.InRange(Vector3.Distance(parts.Bones[RiderSkeleton.LHand].Position, leftWrist), 0f, 0.01f);
         }
     }
 
