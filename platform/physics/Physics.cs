@@ -9,7 +9,6 @@ public static class Physics
     /// <summary>The masks ray casts use unless told otherwise: every layer.</summary>
     public const int DefaultRaycastLayers = ~0;
 
-    // Declared before the field it starts: static fields initialise in text order.
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
     internal static Vector3 gravity = DefaultGravity;

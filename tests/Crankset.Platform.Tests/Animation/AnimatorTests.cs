@@ -129,6 +129,38 @@ public sealed class AnimatorTests : EngineTest
         animator.Speed = 1f;
         Frames(1);
         Assert.True(animator.GetCurrentNormalizedTime() > t);
+
+        // An animator on real time (a pause-menu figure) keeps going at time scale 0.
+        Time.TimeScale = 0f;
+        animator.UnscaledTime = true;
+        t = animator.GetCurrentNormalizedTime();
+        Frames(1);
+        Assert.Equal(t + 1f / 60f / 0.5f, animator.GetCurrentNormalizedTime(), 4);
+    }
+
+    [Fact]
+    public void Play_jumps_and_CrossFade_fades_into_a_state_each_entering_it_once()
+    {
+        var (controller, hop) = Controller();
+        var animator = TestRig.BuildAnimated("Rider", controller);
+        Frames(1);
+        animator.Play("Hop", 0, 0.5f);
+        Assert.Equal("Hop", animator.GetCurrentStateName());
+        Assert.Equal(0.5f, animator.GetCurrentNormalizedTime());
+        Engine.RunSeconds(1f);
+        Assert.Equal("Ride", animator.GetCurrentStateName());
+
+        animator.CrossFade("Hop", 0.2f);
+        Frames(6);
+        Assert.True(animator.IsInTransition());
+        Assert.Equal("Hop", animator.GetNextStateName());
+        Frames(8);
+        Assert.Equal("Hop", animator.GetCurrentStateName());
+        Assert.Equal(2, hop.entries);
+
+        animator.Play("NoSuchState");
+        Assert.Equal("Hop", animator.GetCurrentStateName());
+        Assert.Equal(1, Log.Warnings);
     }
 
     [Theory]
@@ -349,5 +381,38 @@ public sealed class AnimatorTests : EngineTest
             Engine.RunSeconds(1.5f);
             Assert.Equal("Ride", animator.GetCurrentStateName());
         }
+    }
+
+    [Fact]
+    public void A_blink_trigger_hides_and_shows_an_object_and_ends_shown()
+    {
+        var (controller, _) = Controller();
+        var blink = new AnimationClip("Blink", 0.6f);
+        foreach (var (time, on) in new[] { (0f, false), (0.1f, true), (0.2f, false), (0.3f, true), (0.4f, false), (0.6f, true) })
+            blink.AddActiveKey("Body", time, on);
+        controller.BaseLayer.AddOneShot("Blink", blink, "BlinkMode", fadeIn: 0f, fadeOut: 0f);
+        var animator = TestRig.BuildAnimated("Player", controller);
+        var body = new SceneObject("Body", animator.Transform);
+        Frames(1);
+
+        animator.SetTrigger("BlinkMode");
+        var seen = new List<bool>();
+        for (int f = 0; f < 60; f++)
+        {
+            Frames(1);
+            if (seen.Count == 0 || seen[^1] != body.ActiveSelf)
+                seen.Add(body.ActiveSelf);
+        }
+        Assert.Equal([false, true, false, true, false, true], seen);
+        Assert.Equal("Ride", animator.GetCurrentStateName());
+
+        // Cut short by a stunt while hidden: the body still comes back.
+        animator.SetTrigger("BlinkMode");
+        Engine.RunSeconds(0.05f);
+        Assert.False(body.ActiveSelf);
+        animator.SetTrigger("hop");
+        Engine.RunSeconds(0.2f);
+        Assert.Equal("Hop", animator.GetCurrentStateName());
+        Assert.True(body.ActiveSelf);
     }
 }
