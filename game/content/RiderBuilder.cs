@@ -40,6 +40,47 @@ public static class RiderBuilder
         return logic;
     }
 
+    /// <summary>
+    /// Puts the rider on a bicycle built with the BMX builder's mount names ("rider_root",
+    /// "seat", "grip_L", "grip_R", "bicycle_pedals", "pedal_L", "pedal_R"): the rider hangs
+    /// under "rider_root" (the body root the pedals sway), any "RiderPlaceholder" goes, and the
+    /// ground height comes from the rear wheel. Returns null, with a warning, if a mount is missing.
+    /// </summary>
+    public static BikerLogic? BuildOnBmx(SceneObject bike)
+    {
+        var t = bike.Transform;
+        Transform? M(string name)
+        {
+            var found = t.FindDeep(name);
+            if (found == null)
+                Log.Warning($"Rider: the bicycle '{bike.Name}' has no mount '{name}'; no rider is built.");
+            return found;
+        }
+        var root = M("rider_root");
+        var seat = M("seat");
+        var gl = M("grip_L");
+        var gr = M("grip_R");
+        var crank = M("bicycle_pedals");
+        var pl = M("pedal_L");
+        var pr = M("pedal_R");
+        if (root == null || seat == null || gl == null || gr == null || crank == null || pl == null || pr == null)
+            return null;
+        var placeholder = t.FindDeep("RiderPlaceholder");
+        if (placeholder != null)
+            SceneObject.DestroyImmediate(placeholder.SceneObject);
+
+        // Ground under the wheels, in the rider's frame (the rider sits at the body root).
+        float groundWorld = t.Position.Y - 0.3f;
+        var wheel = t.FindDeep("coll_rear_wheel")?.SceneObject.GetComponent<WheelCollider>();
+        if (wheel != null)
+        {
+            var centre = wheel.Transform.TransformPoint(wheel.Center);
+            groundWorld = centre.Y - wheel.Radius - wheel.SuspensionDistance * 0.5f;
+        }
+        float groundY = groundWorld - root.Position.Y;
+        return Build(bike, new RiderBikeMounts(seat, gl, gr, crank, pl, pr, groundY), root);
+    }
+
     /// <summary>Name of the rider's visible body (the older rider versions find it by this name).</summary>
     public const string BodyName = "casual04_m_highpoly";
 
@@ -110,6 +151,7 @@ public static class RiderBuilder
         var look = new SceneObject("RiderLookPoint", bikeT).Transform;
         look.LocalPosition = new Vector3(0f, 1.2f, 8f);
         var joint = new SceneObject("fakeCharPhysJoint", bikeT).Transform;
+        joint.SceneObject.AddComponent<RiderSway>().bike = bike.GetComponent<RigidBody>();
 
         return new Parts
         {
