@@ -107,12 +107,19 @@ public abstract class RiderLogicBase : Component
     }
 
     /// <summary>The helmet of this rider if it wears one, else the scene's object tagged "Helmet".</summary>
-    SceneObject? FindHelmet()
+    SceneObject? FindHelmet() => FindTagged(Transform, "Helmet") ?? SceneObject.FindWithTag("Helmet");
+
+    static SceneObject? FindTagged(Transform t, string tag)
     {
-        foreach (var t in GetComponentsInChildren<Transform>(includeInactive: true))
-            if (t.SceneObject.Tag == "Helmet")
-                return t.SceneObject;
-        return SceneObject.FindWithTag("Helmet");
+        foreach (var c in t.Children)
+        {
+            if (c.SceneObject.Tag == tag)
+                return c.SceneObject;
+            var below = FindTagged(c, tag);
+            if (below != null)
+                return below;
+        }
+        return null;
     }
 
     protected override void OnFrame()

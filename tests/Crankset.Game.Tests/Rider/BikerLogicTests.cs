@@ -148,6 +148,16 @@ public sealed class BikerLogicTests : EngineTest
     }
 
     [Fact]
+    public void Each_rider_wears_its_own_helmet()
+    {
+        var other = new RiderTestBike("OtherBike");
+        var first = RiderBuilder.Build(other.Bike, other.Mounts);
+        var r = new Ride();
+        Assert.True(r.Rider.riderhelmet!.Transform.IsChildOf(r.Rider.Transform));
+        Assert.True(first.riderhelmet!.Transform.IsChildOf(first.Transform));
+    }
+
+    [Fact]
     public void A_ragdoll_the_rider_starts_marks_the_bicycle_crashed()
     {
         var r = new Ride();
