@@ -1,7 +1,7 @@
 /// <summary>
-/// On a ragdoll made at a crash: sets it going with the velocity the bicycle had, keeps its own
-/// parts from colliding with each other (they start interlocked in the riding pose), and lets
-/// it sleep once it has come to rest.
+/// On a ragdoll made at a crash: sets it going with the velocity the bicycle had, and keeps its
+/// parts from colliding with each other (they start interlocked in the riding pose) and with the
+/// bicycle it sat on.
 /// </summary>
 public sealed class RiderRagdoll : Component
 {
@@ -23,6 +23,11 @@ public sealed class RiderRagdoll : Component
                 Physics.IgnoreCollision(colliders[i], colliders[k]);
         if (bike == null)
             return;
+        // The rider leaves the bicycle: it falls on its own and the two never tangle.
+        var bikeColliders = bike.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true);
+        foreach (var a in colliders)
+            foreach (var b in bikeColliders)
+                Physics.IgnoreCollision(a, b);
         var v = bike.Velocity;
         var w = bike.AngularVelocity;
         var centre = bike.WorldCenterOfMass;
