@@ -80,7 +80,7 @@ public static class RenderDemoScene
         }
 
         // The see-through ghost rider beside the track.
-        var ghost = Shape("Ghost", Mesh.Capsule(0.45f, 1.9f), new Color(0.55f, 0.85f, 1f, 0.4f), new Vector3(5.6f, 0.95f, 1.5f), 0.9f);
+        var ghost = Shape("Ghost", Mesh.Capsule(0.45f, 1.9f), new Color(0.55f, 0.85f, 1f, 0.4f), new Vector3(4.9f, 0.95f, 0.2f), 0.9f);
         ghost.GetComponent<MeshRenderer>()!.Material!.Mode = RenderMode.Transparent;
         ghost.GetComponent<MeshRenderer>()!.CastShadows = false;
         var tag = new SceneObject("NameTag", ghost.Transform);

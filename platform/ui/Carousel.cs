@@ -15,6 +15,7 @@ public sealed class Carousel : Selectable
     int reportedCenter = -1;
     bool dragging;
     float dragVelocity;
+    float lastMoveTime;
 
     public Carousel()
     {
@@ -174,6 +175,7 @@ public sealed class Carousel : Selectable
         float d = -delta.X / MathF.Max(1f, Spacing * k);
         scroll = Math.Clamp(scroll + d, -0.45f, MathF.Max(0, items.Count - 1) + 0.45f);
         dragVelocity = dragVelocity * 0.6f + d * 0.4f;
+        lastMoveTime = Time.RealTimeSinceStartup;
         ApplyLayout();
     }
 
@@ -184,8 +186,9 @@ public sealed class Carousel : Selectable
         if (!dragging)
             return;
         dragging = false;
-        // A quick flick carries on to the next child.
-        float aim = scroll + Math.Clamp(dragVelocity * 6f, -0.6f, 0.6f);
+        // A quick flick carries on toward the next child; a drag that came to rest does not.
+        bool flick = Time.RealTimeSinceStartup - lastMoveTime < 0.08f;
+        float aim = scroll + (flick ? Math.Clamp(dragVelocity * 6f, -0.6f, 0.6f) : 0f);
         target = ClampIndex((int)MathF.Round(aim));
         Report();
     }
