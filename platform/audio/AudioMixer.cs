@@ -9,6 +9,9 @@ internal sealed class AudioMixer
 {
     public const int OutputRate = 44100;
 
+    /// <summary>A clip that stops or pauses fades out over this many frames (6 ms) instead of clicking.</summary>
+    const int StopFadeFrames = 256;
+
     readonly List<AudioSource> sources;
 
     public AudioMixer(List<AudioSource> sources) => this.sources = sources;
@@ -33,6 +36,14 @@ internal sealed class AudioMixer
                     s.mixCursorValid = true;
                 }
                 s.mixCursor = MixVoice(buffer, frames, clip, s.mixCursor, s.Pitch, s.Loop, l0, r0, l, r, 1f);
+                s.mixTailClip = clip;
+                s.mixTailLoop = s.Loop;
+            }
+            else if (s.mixTailClip != null)
+            {
+                // Stopped or paused since the last buffer: let what was sounding fade out.
+                s.mixCursor = MixVoice(buffer, Math.Min(frames, StopFadeFrames), s.mixTailClip, s.mixCursor, s.Pitch, s.mixTailLoop, l0, r0, 0f, 0f, 1f);
+                s.mixTailClip = null;
             }
             foreach (var shot in s.oneShots)
                 shot.Cursor = MixVoice(buffer, frames, shot.Clip, shot.Cursor, s.Pitch, false, l0, r0, l, r, shot.VolumeScale);

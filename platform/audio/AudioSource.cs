@@ -19,6 +19,8 @@ public sealed class AudioSource : Component
     [NonSerialized] internal bool mixCursorValid;
     [NonSerialized] internal float leftGain, rightGain;
     [NonSerialized] internal float mixLeft = -1f, mixRight = -1f;
+    [NonSerialized] internal AudioClip? mixTailClip;
+    [NonSerialized] internal bool mixTailLoop;
     [NonSerialized] internal List<OneShot> oneShots = new();
 
     internal sealed class OneShot

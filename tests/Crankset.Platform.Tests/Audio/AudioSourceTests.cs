@@ -78,6 +78,28 @@ public sealed class AudioSourceTests : EngineTest
         Assert.True(r > 10f * l, $"L {l} R {r}");
     }
 
+    [Fact]
+    public void Stopping_a_loud_loop_fades_it_out_in_the_mix_instead_of_cutting_it()
+    {
+        var s = new SceneObject("s").AddComponent<AudioSource>();
+        s.Clip = AudioClip.Create("dc", Enumerable.Repeat(0.5f, 1000).ToArray(), 1000);
+        s.Loop = true;
+        s.Play();
+        Frames(1);
+        var mix = AudioSystem.Ensure();
+        var buf = new float[2 * 512];
+        mix.MixInto(buf, 512);
+        Assert.Equal(0.5f, buf[2 * 511], 3);
+        s.Stop();
+        Frames(1);
+        mix.MixInto(buf, 512);
+        Assert.InRange(buf[0], 0.45f, 0.5f);  // carries on from where it was...
+        Assert.InRange(buf[2 * 128], 0.2f, 0.3f); // ...halfway down the fade...
+        Assert.Equal(0f, buf[2 * 300]);          // ...and silent within a few milliseconds
+        mix.MixInto(buf, 512);
+        Assert.All(buf, v => Assert.Equal(0f, v));
+    }
+
     [Theory]
     [InlineData(1f, 1f)]   // inside the minimum distance
     [InlineData(3f, 1f)]   // at it
