@@ -269,6 +269,27 @@ public sealed class AudioSourceTests : EngineTest
     }
 
     [Fact]
+    public void Listener_pause_holds_every_clock_and_silences_and_a_reset_restores_volume_and_pause()
+    {
+        var s = new SceneObject("s").AddComponent<AudioSource>();
+        s.Clip = Clip(2f);
+        s.Play();
+        Frames(6);
+        AudioListener.Pause = true;
+        AudioListener.Volume = 0.3f;
+        Frames(30);
+        Assert.Equal(0.1f, s.Time, 3);
+        Assert.Equal(0f, s.LeftGain);
+        AudioListener.Pause = false;
+        Frames(6);
+        Assert.Equal(0.2f, s.Time, 3);
+        Assert.Equal(0.3f, s.LeftGain, 4);
+        Engine.Reset();
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.False(AudioListener.Pause);
+    }
+
+    [Fact]
     public void A_destroyed_source_leaves_the_mixer()
     {
         var s = new SceneObject("s").AddComponent<AudioSource>();
