@@ -14,6 +14,11 @@ internal sealed class AudioMixer
 
     readonly List<AudioSource> sources;
 
+    // Master limiter: many loud sources at once are turned down smoothly rather than distorted.
+    const float LimitThreshold = 0.85f;
+    static readonly float LimitRelease = MathF.Exp(-1f / (0.3f * OutputRate));
+    float envelope;
+
     public AudioMixer(List<AudioSource> sources) => this.sources = sources;
 
     public void Mix(float[] buffer, int frames)
@@ -48,8 +53,15 @@ internal sealed class AudioMixer
             foreach (var shot in s.oneShots)
                 shot.Cursor = MixVoice(buffer, frames, shot.Clip, shot.Cursor, s.Pitch, false, l0, r0, l, r, shot.VolumeScale);
         }
-        for (int i = 0; i < frames * 2; i++)
-            buffer[i] = SoftClip(buffer[i]);
+        for (int i = 0; i < frames; i++)
+        {
+            float l = buffer[2 * i], r = buffer[2 * i + 1];
+            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            envelope = peak > envelope ? peak : envelope * LimitRelease + peak * (1f - LimitRelease);
+            float g = envelope > LimitThreshold ? LimitThreshold / envelope : 1f;
+            buffer[2 * i] = SoftClip(l * g);
+            buffer[2 * i + 1] = SoftClip(r * g);
+        }
     }
 
     static float SoftClip(float x)

@@ -79,6 +79,26 @@ public sealed class AudioSourceTests : EngineTest
     }
 
     [Fact]
+    public void Many_loud_sources_together_are_limited_below_full_scale()
+    {
+        var loud = AudioClip.Create("loud", Enumerable.Range(0, 1000).Select(i => i % 20 < 10 ? 0.9f : -0.9f).ToArray(), 1000);
+        for (int i = 0; i < 8; i++)
+        {
+            var s = new SceneObject("s" + i).AddComponent<AudioSource>();
+            s.Clip = loud;
+            s.Loop = true;
+            s.Play();
+        }
+        Frames(1);
+        var buf = new float[2 * 4096];
+        AudioSystem.Ensure().MixInto(buf, 4096);
+        Assert.All(buf, v => Assert.InRange(v, -1f, 1f));
+        // After the limiter has caught the level the wave keeps its shape instead of being squashed flat.
+        float late = buf.Skip(2 * 2048).Max(MathF.Abs);
+        Assert.InRange(late, 0.7f, 0.9f);
+    }
+
+    [Fact]
     public void Stopping_a_loud_loop_fades_it_out_in_the_mix_instead_of_cutting_it()
     {
         var s = new SceneObject("s").AddComponent<AudioSource>();
