@@ -81,7 +81,7 @@ public sealed class InputSystem : EngineSystem
     // Touches: 0 is the pointer, others come from code.
     readonly Dictionary<int, (Vector2 pos, bool down)> softTouches = new();
     readonly Dictionary<int, bool> touchWasDown = new();
-    readonly List<int> touchIds = new();
+    readonly List<int> liftedTouches = new();
 
     // Gamepad.
     GamepadState? padOverride;
@@ -492,7 +492,7 @@ public sealed class InputSystem : EngineSystem
     {
         TouchControls.Tick();
         // Touch 0 is the pointer; the rest come from code.
-        touchIds.Clear();
+        liftedTouches.Clear();
         TouchStep(0, Pointer.Position, Pointer.IsDown);
         foreach (var (id, t) in softTouches)
             TouchStep(id, t.pos, t.down);
@@ -500,16 +500,15 @@ public sealed class InputSystem : EngineSystem
         foreach (var c in TouchControls.Controls)
             if (c.touchId == 0 && TouchControls.Visible)
                 Pointer.OverUI = true;
+        // Touches from code that were lifted (removed) since the last read end here.
         foreach (var id in touchWasDown.Keys)
             if (id != 0 && !softTouches.ContainsKey(id))
-                touchIds.Add(-id - 1); // lifted: remember to end it
-        foreach (var code in touchIds)
-            if (code < 0)
-            {
-                int id = -code - 1;
-                TouchControls.Touch(id, default, began: false, down: false);
-                touchWasDown.Remove(id);
-            }
+                liftedTouches.Add(id);
+        foreach (var id in liftedTouches)
+        {
+            TouchControls.Touch(id, default, began: false, down: false);
+            touchWasDown.Remove(id);
+        }
 
         Array.Clear(touchKeys);
         foreach (var b in buttonList)
