@@ -29,7 +29,7 @@ public sealed class Carousel : Selectable
 
     public float SideScale { get; set; } = 0.85f;
 
-    /// <summary>Children this many places or more from the centre fade out (0 = never).</summary>
+    /// <summary>Children further than this many places from the centre fade out over one more place (0 = never).</summary>
     public float FadeBeyond { get; set; } = 2f;
 
     /// <summary>Snapping speed (1/s): higher settles faster.</summary>
@@ -160,7 +160,7 @@ public sealed class Carousel : Selectable
             if (FadeBeyond > 0)
             {
                 var g = rt.SceneObject.GetComponent<CanvasGroup>() ?? rt.SceneObject.AddComponent<CanvasGroup>();
-                g.Alpha = Math.Clamp(1f - (MathF.Abs(off) - (FadeBeyond - 1f)), 0f, 1f);
+                g.Alpha = Math.Clamp(1f - (MathF.Abs(off) - FadeBeyond), 0f, 1f);
             }
         }
     }
