@@ -105,7 +105,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         blob = GpuCache.Get(Texture.Generate(64, 64, (u, v) =>
         {
             float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
-            return new Color(0, 0, 0, MathF.Pow(Math.Clamp(1f - d, 0f, 1f), 1.5f));
+            // A dark core as wide as the caster's footprint, fading out beyond it.
+            float a = Math.Clamp((1f - d) / 0.5f, 0f, 1f);
+            return new Color(0, 0, 0, 0.8f * a * a * (3 - 2 * a));
         }, "Blob"));
         soft = GpuCache.Get(Texture.Generate(64, 64, (u, v) =>
         {
@@ -537,6 +539,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(blob.Id);
         foreach (var r in RenderWorld.Renderers)
@@ -552,11 +555,12 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 continue;
             float y = c.Y - ext.Y + 0.02f;
             float s = MathF.Max(ext.X, ext.Z) * 1.3f;
-            Rlgl.Color4ub(255, 255, 255, 170);
+            Rlgl.Color4ub(255, 255, 255, 210);
             Quad(new Vector3(c.X - s, y, c.Z - s), new Vector3(c.X + s, y, c.Z - s), new Vector3(c.X + s, y, c.Z + s), new Vector3(c.X - s, y, c.Z + s));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();

@@ -29,6 +29,9 @@ public sealed class Carousel : Selectable
 
     public float SideScale { get; set; } = 0.85f;
 
+    /// <summary>Children further than this many places from the centre fade out over one more place (0 = never).</summary>
+    public float FadeBeyond { get; set; } = 2f;
+
     /// <summary>Snapping speed (1/s): higher settles faster.</summary>
     public float SnapSpeed { get; set; } = 12f;
 
@@ -154,6 +157,11 @@ public sealed class Carousel : Selectable
             float t = 1f - MathF.Min(1f, MathF.Abs(off));
             float s = SideScale + (CenterScale - SideScale) * t;
             rt.Transform.LocalScale = new Vector3(s, s, 1);
+            if (FadeBeyond > 0)
+            {
+                var g = rt.SceneObject.GetComponent<CanvasGroup>() ?? rt.SceneObject.AddComponent<CanvasGroup>();
+                g.Alpha = Math.Clamp(1f - (MathF.Abs(off) - FadeBeyond), 0f, 1f);
+            }
         }
     }
 
