@@ -45,18 +45,18 @@ internal sealed unsafe class AudioOutput
     /// <summary>Stream buffers filled so far.</summary>
     public long BuffersFilled { get; private set; }
 
-    double secondsRun;
+    // Wall-clock time since the stream started: what the device has played, whatever the frame times said.
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
 
     /// <summary>
     /// Refills whichever stream buffers have been played, but asks the stream only once a
-    /// buffer's worth of time has passed and never runs more than two buffers ahead of the
-    /// clock: asking takes the audio thread's lock (milliseconds on a null device), and a device
-    /// that takes sound faster than it plays it would otherwise have us mix as fast as we can.
+    /// buffer's worth of real time has passed and never runs more than two buffers ahead of it:
+    /// asking takes the audio thread's lock (milliseconds on a null device), and a device that
+    /// takes sound faster than it plays it would otherwise have us mix as fast as we can.
     /// </summary>
-    public void Pump(AudioMixer mixer, float frameSeconds)
+    public void Pump(AudioMixer mixer)
     {
-        secondsRun += frameSeconds;
-        double allowed = secondsRun * AudioMixer.OutputRate / BufferFrames + 2;
+        double allowed = clock.Elapsed.TotalSeconds * AudioMixer.OutputRate / BufferFrames + 2;
         for (int round = 0; round < 2 && BuffersFilled < allowed && Raylib.IsAudioStreamProcessed(stream); round++)
         {
             BuffersFilled++;

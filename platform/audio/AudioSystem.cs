@@ -99,7 +99,7 @@ public sealed class AudioSystem : EngineSystem
                 AudioClips.PrepareAll();
             }
         }
-        output?.Pump(mixer, dt);
+        output?.Pump(mixer);
     }
 
     /// <summary>Moves every clock on by dt seconds and recomputes the gains.</summary>

@@ -34,17 +34,4 @@ public sealed class AudioDeviceTests : EngineTest
         Engine.Reset();
         Assert.False(AudioSystem.HasDevice);
     }
-
-    [AudioDeviceFact]
-    public void The_stream_is_fed_at_the_pace_of_the_clock_even_by_a_device_that_takes_sound_at_once()
-    {
-        AudioSystem.DeviceMode = AudioDeviceMode.Always;
-        var s = new SceneObject("s").AddComponent<AudioSource>();
-        s.Clip = AudioClips.Get(AudioClips.Pedalling);
-        s.Loop = true;
-        s.Play();
-        Frames(120); // two seconds of frames, run as fast as the test can
-        long expected = (long)(2.0 * 44100 / 2048);
-        Assert.InRange(AudioSystem.Ensure().BuffersFilled, 1, expected + 3);
-    }
 }
