@@ -24,6 +24,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     readonly List<Collider> childColliders = new();
     readonly List<WheelCollider> wheels = new();
     readonly List<BallSocketJoint> joints = new();
+    readonly List<Collider> orphans = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly HashSet<long> ignoredColliderPairs = new();
     readonly Dictionary<long, int> ignoredBodyPairs = new();
@@ -85,9 +86,30 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         SceneObject.LayerChanged -= OnLayerChanged;
         foreach (var b in bodies)
         {
+            foreach (var c in b.colliders)
+            {
+                c.registered = false;
+                c.shapes.Clear();
+                c.AttachedRigidBody = null;
+            }
+            b.colliders.Clear();
+            b.wheels.Clear();
+            b.joints.Clear();
             b.body = null;
             b.system = null;
             b.ReleaseLocks();
+        }
+        foreach (var w in wheels)
+        {
+            w.registered = false;
+            w.body = null;
+        }
+        foreach (var j in joints)
+        {
+            j.socket = null;
+            j.cone = null;
+            j.twist = null;
+            j.ownBody = j.otherBody = j.joinedOwn = j.joinedOther = null;
         }
         foreach (var c in staticColliders)
         {
@@ -171,15 +193,14 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         rb.colliders.Clear();
         bodies.Remove(rb);
         DropPairs(rb);
-        // Its colliders fall back to a body further up, or become static.
+        // Its colliders fall back to a body further up, or become static: at the next step, so
+        // that a whole object being torn down does not build static bodies on its way out.
         foreach (var c in own)
         {
             c.AttachedRigidBody = null;
+            childColliders.Remove(c);
             if (c.registered)
-            {
-                c.registered = false;
-                AddCollider(c);
-            }
+                orphans.Add(c);
         }
         foreach (var w in rb.SceneObject.GetComponentsInChildren<WheelCollider>())
             if (w.registered)
@@ -654,6 +675,18 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     protected internal override void PhysicsStep(float dt)
     {
+        if (orphans.Count > 0)
+        {
+            foreach (var c in orphans)
+            {
+                if (c.registered && c.AttachedRigidBody == null && c.staticBody == null)
+                {
+                    c.registered = false;
+                    AddCollider(c);
+                }
+            }
+            orphans.Clear();
+        }
         SortByDepth();
 
         // Transforms written by game code move bodies and static colliders.

@@ -177,6 +177,27 @@ public sealed class ColliderChangeTests : EngineTest
     }
 
     [Fact]
+    public void Destroying_a_body_leaves_its_collider_static_and_destroying_the_object_leaves_nothing()
+    {
+        Kit.Ground();
+        var rb = Kit.Box(new Vector3(0f, 0.5f, 0f), Vector3.One, 1f, "Crate");
+        Kit.Steps(30);
+        SceneObject.Destroy(rb);
+        Kit.Steps(1);
+        Assert.Null(rb.GetComponent<RigidBody>());
+        Assert.Null(rb.SceneObject.GetComponent<Collider>()!.AttachedRigidBody);
+        var topper = Kit.Box(new Vector3(0f, 2f, 0f), Vector3.One, 1f, "Topper");
+        Kit.Steps(80);
+        Assert.InRange(topper.Transform.Position.Y, 1.45f, 1.55f);
+        Assert.True(Physics.Raycast(new Vector3(0f, 0.5f, -5f), Vector3.UnitZ, out var hit, 10f));
+        Assert.Equal("Crate", hit.Collider.Name);
+        SceneObject.Destroy(rb.SceneObject);
+        SceneObject.Destroy(topper.SceneObject);
+        Kit.Steps(1);
+        Assert.False(Physics.Raycast(new Vector3(0f, 0.5f, -5f), Vector3.UnitZ, 10f));
+    }
+
+    [Fact]
     public void A_kinematic_body_gliding_through_a_static_trigger_enters_and_leaves_it()
     {
         var zone = new SceneObject("Zone");
