@@ -249,15 +249,20 @@ public sealed class WheelCollider : Component
         };
     }
 
+    /// <summary>
+    /// Tyre velocity over the ground, taken where the tyre forces act: measuring and pushing at
+    /// the same point keeps the friction solve symmetric, and makes the force application point
+    /// the line the body hangs from sideways (above the centre of mass it rights itself).
+    /// </summary>
     Vector3 RelativeContactVelocity()
     {
-        var v = body!.GetPointVelocity(contactPoint);
+        var v = body!.GetPointVelocity(applyPoint);
         var g = hit.Collider?.AttachedRigidBody;
         return g != null ? v - g.GetPointVelocity(contactPoint) : v;
     }
 
     float InverseMass(Vector3 dir) =>
-        MathF.Max(body!.InverseMassAt(applyPoint, dir), 0.2f / body.Mass) + (groundBody?.InverseMassAt(contactPoint, dir) ?? 0f);
+        body!.InverseMassAt(applyPoint, dir) + (groundBody?.InverseMassAt(contactPoint, dir) ?? 0f);
 
     void Push(Vector3 impulse)
     {
