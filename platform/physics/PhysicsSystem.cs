@@ -46,6 +46,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     readonly Dictionary<long, TriggerPair> triggerPairs = new();
     readonly List<TriggerPair> triggerOrder = new();
     int stamp;
+    bool materialsCombined;
 
     PhysicsSystem()
     {
@@ -58,6 +59,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         };
         world.BroadPhaseFilter = this;
         world.PostSubStep += ClampAngularVelocities;
+        world.PreSubStep += CombineMaterials;
         rayPre = RayPre;
         rayPostAll = RayPostAll;
         SceneObject.LayerChanged += OnLayerChanged;
@@ -753,6 +755,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             rb.wasActive = b.IsActive;
         }
 
+        materialsCombined = false;
         world.Step(dt, false);
 
         // Transforms follow the bodies, parents before children.
@@ -928,6 +931,11 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         foreach (var w in wheels)
         {
             var rb = w.body;
+            if (rb == null && !w.warnedNoBody)
+            {
+                w.warnedNoBody = true;
+                Log.Warning($"{w.Name}: a wheel collider needs a rigid body on its object or above it; it only spins.");
+            }
             if (rb?.body == null || rb.IsKinematic || !w.IsActiveAndEnabled)
             {
                 w.Idle(dt);
@@ -961,6 +969,27 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         foreach (var w in wheels)
             if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
                 w.Finish(dt);
+    }
+
+    /// <summary>
+    /// Touching surfaces use the average of their two frictions and bounces (Jitter alone would
+    /// take the larger, so an icy track under a rubber body would not be icy). Set once per step,
+    /// after the contacts of the step are found and before they are solved.
+    /// </summary>
+    void CombineMaterials(TimeStep ts)
+    {
+        if (materialsCombined)
+            return;
+        materialsCombined = true;
+        var span = world.RawData.ActiveContacts;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var cd = ref span[i];
+            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2))
+                continue;
+            cd.Friction = 0.5f * (c1.Friction + c2.Friction);
+            cd.Restitution = 0.5f * ((c1.Material?.Bounciness ?? 0f) + (c2.Material?.Bounciness ?? 0f));
+        }
     }
 
     void ClampAngularVelocities(TimeStep ts)

@@ -25,6 +25,7 @@ public sealed class WheelCollider : Component
 
     [NonSerialized] internal RigidBody? body;
     [NonSerialized] internal bool registered;
+    [NonSerialized] internal bool warnedNoBody;
     [NonSerialized] float omega;
     [NonSerialized] float spinDegrees;
     [NonSerialized] bool grounded;

@@ -70,6 +70,26 @@ public sealed class ContactTests : EngineTest
         }
     }
 
+    [Theory]
+    [InlineData(0f, 0f, float.PositiveInfinity)]
+    [InlineData(0.6f, 0f, 4.25f)] // average 0.3: v² / (2 · 0.3 · g)
+    [InlineData(0.6f, 0.6f, 2.12f)]
+    public void A_sliding_box_stops_where_the_average_friction_of_the_two_surfaces_says(float boxFriction, float groundFriction, float expected)
+    {
+        var ground = Kit.Ground();
+        ground.Material = new PhysicsMaterial("Ice", groundFriction);
+        var rb = Kit.Box(new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 1f), 1f);
+        rb.SceneObject.GetComponent<Collider>()!.Material = new PhysicsMaterial("Rubber", boxFriction);
+        rb.AngularDrag = 0f;
+        Kit.Steps(10);
+        rb.Velocity = new Vector3(0f, 0f, 5f);
+        Kit.Steps(150);
+        if (float.IsPositiveInfinity(expected))
+            Assert.True(rb.Velocity.Z > 4.9f, $"slowed to {rb.Velocity.Z}");
+        else
+            Assert.Equal(expected, rb.Transform.Position.Z, 0);
+    }
+
     [Fact]
     public void A_throwing_contact_callback_is_logged_and_the_other_components_still_hear()
     {
