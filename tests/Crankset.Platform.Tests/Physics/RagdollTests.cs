@@ -74,25 +74,24 @@ public sealed class RagdollTests : EngineTest
         box.AddComponent<BoxCollider>().Size = new Vector3(3f, 0.6f, 3f);
         var bodies = BuildRagdoll(new Vector3(0f, 0.3f, 0f));
         var joints = bodies.Select(b => b.GetComponent<CharacterJoint>()).ToArray();
+        // Each part hangs from its parent at its own origin: where the parent holds that point is fixed.
+        var held = bodies.Select(b => b.Transform.LocalPosition).ToArray();
         float fastest = 0f, worstStretch = 0f;
         for (int i = 0; i < 150; i++)
         {
             Kit.Steps(1);
             foreach (var b in bodies)
                 fastest = MathF.Max(fastest, b.Velocity.Length());
-            foreach (var j in joints)
+            for (int k = 0; k < joints.Length; k++)
             {
-                if (j == null)
+                if (joints[k] == null)
                     continue;
-                var own = j.Transform.TransformPoint(j.Anchor);
-                var parent = j.ConnectedBody!;
-                // The joint point as carried by the parent: the child's origin in the parent's frame at build time.
-                var stretch = Vector3.Distance(own, parent.Transform.TransformPoint(j.Transform.LocalPosition));
-                worstStretch = MathF.Max(worstStretch, stretch);
+                // The part's origin seen from its parent drifts only as far as the joint stretches.
+                worstStretch = MathF.Max(worstStretch, Vector3.Distance(held[k], bodies[k].Transform.LocalPosition));
             }
         }
         Assert.True(fastest < 30f, $"fastest {fastest} m/s");
-        Assert.True(worstStretch < 0.08f, $"joint stretch {worstStretch} m");
+        Assert.True(worstStretch < 0.05f, $"joint stretch {worstStretch} m");
         foreach (var b in bodies)
         {
             Assert.True(b.Velocity.Length() < 0.1f, $"{b.Name} still moves at {b.Velocity.Length()} m/s");
