@@ -120,3 +120,69 @@ public sealed class RagdollTests : EngineTest
         Assert.Equal(first, second);
     }
 }
+
+public sealed class JointTests : EngineTest
+{
+    static (RigidBody rb, CharacterJoint joint) Pendulum(float swing, float twist)
+    {
+        var o = new SceneObject("Bob");
+        o.Transform.Position = new Vector3(0f, 5f, 0f);
+        var cap = o.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.1f;
+        cap.Height = 1f;
+        cap.Center = new Vector3(0f, -0.5f, 0f);
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = 2f;
+        rb.AngularDrag = 0f;
+        var j = o.AddComponent<CharacterJoint>();
+        j.Axis = Vector3.UnitY; // hangs along its own y
+        j.SwingLimit = swing;
+        j.LowTwistLimit = -twist;
+        j.HighTwistLimit = twist;
+        return (rb, j);
+    }
+
+    [Fact]
+    public void A_part_jointed_to_the_world_hangs_from_its_anchor_within_its_swing_cone()
+    {
+        var (rb, _) = Pendulum(30f, 10f);
+        rb.Velocity = new Vector3(4f, 0f, 0f); // a hard push sideways
+        float worst = 0f, drift = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            Kit.Steps(1);
+            worst = MathF.Max(worst, VectorMath.Angle(rb.Transform.Up, Vector3.UnitY));
+            drift = MathF.Max(drift, Vector3.Distance(rb.Transform.Position, new Vector3(0f, 5f, 0f)));
+        }
+        Assert.InRange(worst, 25f, 36f); // it reaches the cone and stops at it
+        Assert.True(drift < 0.03f, $"anchor drifted {drift} m");
+    }
+
+    [Fact]
+    public void The_twist_limit_stops_a_turn_about_the_axis()
+    {
+        var (rb, _) = Pendulum(30f, 10f);
+        rb.MaxAngularVelocity = 50f;
+        rb.AngularVelocity = new Vector3(0f, 6f, 0f);
+        float worst = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            Kit.Steps(1);
+            var f = rb.Transform.Forward;
+            worst = MathF.Max(worst, MathF.Abs(MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg));
+        }
+        Assert.InRange(worst, 8f, 14f);
+    }
+
+    [Fact]
+    public void Moving_the_centre_of_mass_of_a_jointed_part_keeps_it_on_its_anchor()
+    {
+        var (rb, _) = Pendulum(60f, 10f);
+        for (int i = 0; i < 100; i++)
+        {
+            rb.CenterOfMass = new Vector3(0.1f * MathF.Sin(i * 0.2f), -0.5f, 0f);
+            Kit.Steps(1);
+        }
+        Assert.True(Vector3.Distance(rb.Transform.Position, new Vector3(0f, 5f, 0f)) < 0.01f);
+    }
+}
