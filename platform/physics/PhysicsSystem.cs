@@ -37,6 +37,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     bool rayTriggers;
     RigidBody? rayIgnore;
     readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.RayCastFilterPost rayPost;
     readonly DynamicTree.RayCastFilterPost rayPostAll;
     readonly List<(float lambda, IDynamicTreeProxy? proxy, JVector normal)> rayAll = new();
 
@@ -61,6 +62,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         world.PostSubStep += ClampAngularVelocities;
         world.PreSubStep += CombineMaterials;
         rayPre = RayPre;
+        rayPost = RayPost;
         rayPostAll = RayPostAll;
         SceneObject.LayerChanged += OnLayerChanged;
     }
@@ -1060,9 +1062,16 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         return rayIgnore == null || c.AttachedRigidBody != rayIgnore;
     }
 
+    /// <summary>A ray that starts inside a collider does not see that collider (Jitter reports it at 0 with no normal).</summary>
+    static bool StartedInside(in DynamicTree.RayCastResult r) =>
+        r.Lambda <= 1e-6f && r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f;
+
+    static bool RayPost(DynamicTree.RayCastResult r) => !StartedInside(r);
+
     bool RayPostAll(DynamicTree.RayCastResult r)
     {
-        rayAll.Add((r.Lambda, r.Entity, r.Normal));
+        if (!StartedInside(r))
+            rayAll.Add((r.Lambda, r.Entity, r.Normal));
         return false;
     }
 
@@ -1077,7 +1086,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         rayTriggers = triggers;
         rayIgnore = ignore;
         float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        bool found = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, rayPre, null, out var proxy, out var normal, out float lambda);
+        bool found = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, rayPre, rayPost, out var proxy, out var normal, out float lambda);
         rayIgnore = null;
         if (!found || JitterConvert.OwnerOf(proxy) is not { } c)
             return false;

@@ -141,7 +141,7 @@ public struct RaycastHit
 {
     public Vector3 Point { get; internal set; }
 
-    /// <summary>Surface normal at the point (zero when the ray started inside the collider).</summary>
+    /// <summary>Surface normal at the point.</summary>
     public Vector3 Normal { get; internal set; }
 
     public float Distance { get; internal set; }
