@@ -10,8 +10,9 @@ namespace Crankset.Platform;
 /// </summary>
 public sealed class WheelCollider : Component
 {
+    // Defaults: a 20-inch BMX wheel of 2 kg on a short stiff fork.
     float mass = 2f;
-    float radius = 0.33f;
+    float radius = 0.26f;
     Vector3 center;
     float suspensionDistance = 0.1f;
     JointSpring suspensionSpring = new(20000f, 2000f, 0.5f);
@@ -45,7 +46,7 @@ public sealed class WheelCollider : Component
     /// <summary>Wheel mass in kg (sets its spin inertia with the radius).</summary>
     public float Mass { get => mass; set => mass = Pos(value, 2f); }
 
-    public float Radius { get => radius; set => radius = Pos(value, 0.33f); }
+    public float Radius { get => radius; set => radius = Pos(value, 0.26f); }
 
     /// <summary>Wheel centre at full compression, in the object's local space.</summary>
     public Vector3 Center { get => center; set => center = RigidBody.IsFinite(value) ? value : Vector3.Zero; }
