@@ -194,9 +194,10 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         world.Remove(rb.body);
         rb.body = null;
         rb.system = null;
+        foreach (var c in own)
+            DropPairs(c);
         rb.colliders.Clear();
         bodies.Remove(rb);
-        DropPairs(rb);
         // Its colliders fall back to a body further up, or become static: at the next step, so
         // that a whole object being torn down does not build static bodies on its way out.
         foreach (var c in own)
@@ -1421,9 +1422,4 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 p.dead = true;
     }
 
-    void DropPairs(RigidBody rb)
-    {
-        foreach (var c in rb.colliders)
-            DropPairs(c);
-    }
 }
