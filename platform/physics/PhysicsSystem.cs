@@ -882,8 +882,25 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         var rInv = Quaternion.Inverse(rb.Transform.Rotation);
         var relPos = rInv * (ct.TransformPoint(c.Center) - rb.Transform.Position);
         var relRot = rInv * ct.Rotation * (c is CapsuleCollider cc ? cc.AxisRotation : Quaternion.Identity);
-        if (Vector3.DistanceSquared(relPos, c.relativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c.relativeRotation)) < 1f - 1e-7f)
-            rb.shapesDirty = true;
+        if (Vector3.DistanceSquared(relPos, c.relativePosition) <= 1e-10f && MathF.Abs(Quaternion.Dot(relRot, c.relativeRotation)) >= 1f - 1e-7f)
+            return;
+        if (!rb.HasExplicitMassFrame || c.shapes.Count != 1 || c.shapes[0] is not ColliderShape cs)
+        {
+            rb.shapesDirty = true; // the derived centre and inertia move with it
+            return;
+        }
+        // Centre and inertia are set by the game: just move the shape (no allocation).
+        c.relativePosition = relPos;
+        c.relativeRotation = Quaternion.Normalize(relRot);
+        cs.Translation = (relPos - rb.com).ToJ();
+        cs.Transformation = JMatrix.CreateFromQuaternion(c.relativeRotation.ToJ());
+        if (rb.body is { } b)
+        {
+            // Contacts found for the old shape place must not hold the body up.
+            b.ClearContactCache();
+            b.Position = b.Position;
+            b.SetActivationState(true);
+        }
     }
 
     void DriveKinematic(RigidBody rb, JBody b, float dt)

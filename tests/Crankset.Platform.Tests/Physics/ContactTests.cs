@@ -194,6 +194,13 @@ public sealed class ColliderChangeTests : EngineTest
         Assert.InRange(root.Transform.Position.Y, -0.05f, 0.05f);
         Assert.InRange(part.Transform.Position.Y, 0.45f, 0.55f);
         Assert.True(rb.Velocity.Length() < 0.05f);
+        // With the mass frame set by the game, the shape moves alone and the centre stays put.
+        rb.CenterOfMass = rb.CenterOfMass;
+        rb.InertiaTensor = rb.InertiaTensor;
+        part.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        Kit.Steps(60);
+        Assert.InRange(part.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(Vector3.Distance(new Vector3(0f, 0.5f, 0f), rb.CenterOfMass) < 1e-5f);
     }
 
     [Fact]
