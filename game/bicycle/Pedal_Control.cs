@@ -1,0 +1,43 @@
+/// <summary>
+/// The crank of the player's bicycle (<see cref="Bicycle_Code"/>): the pedals turn with the
+/// speed, coast on their energy, sway the centre-of-mass marker and the rider, and start the stunts.
+/// </summary>
+public sealed class Pedal_Control : PedalStunts
+{
+    /// <summary>The centre-of-mass marker this component sways and the flips lower.</summary>
+    public Transform? CoM;
+
+    /// <summary>Maximum pedal energy.</summary>
+    public float energyQuota = 1f;
+
+    internal controlHub? outsideControls;
+    internal Bicycle_Code? linkToBike;
+    internal IBikerLogic? linkToRider;
+
+    protected override IBikerLogic? Rider => linkToRider;
+
+    protected override void OnStart()
+    {
+        outsideControls = SceneObject.FindFirst<controlHub>();
+        linkToBike = SceneObject.FindFirst<Bicycle_Code>();
+        linkToRider = SceneObject.FindFirst<IBikerLogic>();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (outsideControls == null || linkToBike == null)
+            return;
+        TurnCrank(outsideControls.Vertical > 0f, linkToBike.bikeSpeed, energyQuota, 0.05f, 0.03f, outsideControls.Horizontal,
+            () => CoM?.LocalPosition.X ?? 0f, x =>
+            {
+                if (CoM != null)
+                    CoM.LocalPosition = CoM.LocalPosition with { X = x };
+            });
+    }
+
+    protected override void LowerMarker()
+    {
+        if (CoM != null)
+            CoM.LocalPosition = CoM.LocalPosition with { Y = 0f };
+    }
+}
