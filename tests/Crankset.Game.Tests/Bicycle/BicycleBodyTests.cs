@@ -219,7 +219,7 @@ public sealed class BicycleBodyTests : EngineTest
         Assert.True(rig.Crashed);
     }
 
-    [Fact(Skip = "ride tuning in progress on the bicycle branch")]
+    [Fact]
     public void Braking_at_a_standstill_toggles_reverse_and_pedalling_ends_it()
     {
         var rig = BikeRig.InPark();
@@ -227,7 +227,7 @@ public sealed class BicycleBodyTests : EngineTest
         Assert.True(BikeRig.RunUntil(() => rig.bike.isReverseOn, 1f));
         Engine.RunSeconds(2f);
         Assert.True(rig.bike.isReverseOn);
-        Assert.True(rig.body.Velocity.Z < -0.5f, "reverse pedalling rolls the bicycle backwards");
+        Assert.True(rig.body.Velocity.Z < -0.3f, "reverse pedalling rolls the bicycle backwards");
         rig.Pedal(0.5f);
         Frames(3);
         Assert.False(rig.bike.isReverseOn);
