@@ -31,6 +31,9 @@ public abstract class PedalStunts : Component
     /// <summary>Height 0 for the centre-of-mass marker (the flips).</summary>
     protected abstract void LowerMarker();
 
+    /// <summary>Sideways position of the centre of mass that the crank sways.</summary>
+    protected abstract float MarkerX { get; set; }
+
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(KeyCode.Space))
@@ -49,10 +52,9 @@ public abstract class PedalStunts : Component
 
     /// <summary>
     /// One physics step of crank turning and sway: s is the speed (km/h), quota the energy cap,
-    /// up / down the energy gained pedalling / lost coasting; markerX reads and writes the
-    /// sideways position of the centre of mass.
+    /// up / down the energy gained pedalling / lost coasting.
     /// </summary>
-    protected void TurnCrank(bool pedalling, float s, float quota, float up, float down, float horizontal, Func<float> getMarkerX, Action<float> setMarkerX)
+    protected void TurnCrank(bool pedalling, float s, float quota, float up, float down, float horizontal)
     {
         if (pedalling)
         {
@@ -61,10 +63,10 @@ public abstract class PedalStunts : Component
             Turn(pedalLeft?.Transform, -s * 0.25f);
             if (energy < quota)
                 energy += up;
-            float mx = getMarkerX();
+            float mx = MarkerX;
             if (MathF.Abs(mx) < 0.1f && veloMan != null)
                 veloMan.LocalEulerAngles = veloMan.LocalEulerAngles with { Z = mx * 200f };
-            setMarkerX(MathF.Abs(Transform.LocalRotation.X) / 25f - 0.02f);
+            MarkerX = MathF.Abs(Transform.LocalRotation.X) / 25f - 0.02f;
         }
         else if (energy > 0f)
         {
