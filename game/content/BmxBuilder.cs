@@ -15,7 +15,7 @@ public static class BmxBuilder
     public const float Mass = 250f;
 
     /// <summary>rad/s: what holds the flip torque back to a back flip of about a second.</summary>
-    public const float MaxSpin = 9f;
+    public const float MaxSpin = 10f;
     public static readonly Vector3 Inertia = new(80f, 60f, 100f);
     public const float WheelRadius = 0.26f;
     public const float WheelMass = 80f;

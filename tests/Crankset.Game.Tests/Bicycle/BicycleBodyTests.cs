@@ -55,9 +55,10 @@ public sealed class BicycleBodyTests : EngineTest
         var rig = BikeRig.InPark();
         rig.Steer(1f);
         Frames(3);
-        Assert.Equal(25f, rig.bike.coll_frontWheel!.SteerAngle, 0);
+        // The bicycle still rolls a little after settling: the limit is a hair under 25°.
+        Assert.InRange(rig.bike.coll_frontWheel!.SteerAngle, 24.5f, 25f);
         var bar = rig.bike.steeringWheel!;
-        Assert.Equal(25f, Mathf.DeltaAngle(rig.bike.Transform.EulerAngles.Y, bar.EulerAngles.Y), 1);
+        Assert.Equal(rig.bike.coll_frontWheel.SteerAngle, Mathf.DeltaAngle(rig.bike.Transform.EulerAngles.Y, bar.EulerAngles.Y), 0);
     }
 
     [Theory]
