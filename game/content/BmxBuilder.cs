@@ -193,14 +193,12 @@ public static class BmxBuilder
         return t;
     }
 
-    static readonly Mesh UnitCylinder = Mesh.Cylinder(1f, 1f, 14);
-
     /// <summary>A round tube from a to b (in the parent's frame).</summary>
     static Transform Tube(Transform parent, string name, Vector3 a, Vector3 b, float radius, Material material)
     {
         var d = b - a;
         float len = d.Length();
-        return Shape(parent, name, UnitCylinder, material, (a + b) * 0.5f, VectorMath.FromToRotation(Vector3.UnitY, d), new Vector3(radius, len, radius));
+        return Shape(parent, name, Mesh.Cylinder(radius, len, 14), material, (a + b) * 0.5f, VectorMath.FromToRotation(Vector3.UnitY, d));
     }
 
     /// <summary>A wheel whose spin axis is its local x: tyre, rim, hub and 36 spokes in one mesh.</summary>

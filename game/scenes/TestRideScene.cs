@@ -58,7 +58,9 @@ public static class TestRideScene
         var cam = camObject.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.FarClip = 800f;
-        camObject.AddComponent<PlayerCamera>();
+        var chase = camObject.AddComponent<PlayerCamera>();
+        chase.distance = 4f;
+        chase.height = 1.4f;
         var managerObject = new SceneObject("CameraManager");
         var manager = managerObject.AddComponent<CameraManager>();
         manager.playerCamera = cam;
