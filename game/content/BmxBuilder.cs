@@ -13,9 +13,12 @@ public static class BmxBuilder
 
     // ---- Ride configuration (the values the scene chooses) ----
     public const float Mass = 250f;
+
+    /// <summary>rad/s: what holds the flip torque back to a back flip of about a second.</summary>
+    public const float MaxSpin = 10f;
     public static readonly Vector3 Inertia = new(80f, 60f, 100f);
     public const float WheelRadius = 0.26f;
-    public const float WheelMass = 40f;
+    public const float WheelMass = 80f;
     public const float SuspensionDistance = 0.12f;
     public const float FrontSpring = 50000f;
     public const float RearSpring = 50000f;
@@ -50,6 +53,7 @@ public static class BmxBuilder
         var body = root.AddComponent<RigidBody>();
         body.Mass = Mass;
         body.InertiaTensor = Inertia;
+        body.MaxAngularVelocity = MaxSpin;
         body.Interpolation = RigidBodyInterpolation.Interpolate;
 
         var hub = root.AddComponent<controlHub>();
@@ -142,8 +146,8 @@ public static class BmxBuilder
         bike.CoM = com;
         bike.normalCoM = NormalCoM;
         bike.CoMWhenCrahsed = CoMWhenCrashed;
-        bike.crashAngle01 = 60f;
-        bike.crashAngle02 = 300f;
+        bike.crashAngle01 = 50f;
+        bike.crashAngle02 = 310f;
         bike.crashAngle03 = 70f;
         bike.crashAngle04 = 290f;
         bike.rearPendulumn = swing;
