@@ -1,0 +1,6 @@
+/// <summary>A sound the game plays by name ("Button", "Revive", "LevelWin", ...).</summary>
+public sealed class AdditionalGameSounds
+{
+    public string soundName = "";
+    public AudioClip? sound;
+}

@@ -1,0 +1,8 @@
+namespace Mivo;
+
+/// <summary>The waypoints of a route in driving order.</summary>
+public sealed class WaypointList
+{
+    public WaypointCircuit? circuit;
+    public List<Transform> items = new();
+}
