@@ -1,4 +1,5 @@
 /// <summary>The race's own cues: countdown tick, start, checkpoint and speed trap.</summary>
+[Serializable]
 public sealed class DefaultSounds
 {
     public AudioClip? countdownSound;

@@ -1,6 +1,7 @@
 namespace Mivo;
 
 /// <summary>One slot of the standings, and the comparer that sorts them.</summary>
+[Serializable]
 public sealed class Ranker : IComparer<Ranker>
 {
     public SceneObject? racer;

@@ -42,7 +42,8 @@ internal static class Cloner
                 copy.Transform.Position = original.Transform.Position;
                 copy.Transform.Rotation = original.Transform.Rotation;
             }
-            foreach (var (from, to) in map.objects)
+            // Copying fields adds the copied lists and records to the map: walk a snapshot.
+            foreach (var (from, to) in map.objects.ToArray())
             {
                 if (from is Component fc)
                     CopyFields(fc, (Component)to, map);
