@@ -18,45 +18,6 @@ namespace Crankset.Platform
         public static Color Green => new(0, 1, 0);
         public static Color Red => new(1, 0, 0);
     }
-
-    public sealed class AudioClip
-    {
-        public string Name { get; init; } = "";
-        public float Length { get; init; } = 1f;
-    }
-
-    public sealed class AudioSource : Component
-    {
-        public AudioClip? Clip { get; set; }
-        public bool Loop { get; set; }
-        public float Volume { get; set; } = 1f;
-        public float SpatialBlend { get; set; }
-        public float MinDistance { get; set; } = 1f;
-        public bool IsPlaying { get; set; }
-        public int OneShots;
-
-        public void Play() => IsPlaying = Clip != null;
-
-        public void Stop() => IsPlaying = false;
-
-        public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
-        {
-            if (clip != null)
-                OneShots++;
-        }
-
-        public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f, float minDistance = 1f) => null;
-    }
-
-    public static class AudioListener
-    {
-        public static float Volume { get; set; } = 1f;
-    }
-
-    public static class AudioClips
-    {
-        public static AudioClip? Get(string name) => new() { Name = name };
-    }
 }
 
 public sealed class Bicycle_Code : Component

@@ -42,7 +42,7 @@ internal static class Cloner
                 copy.Transform.Position = original.Transform.Position;
                 copy.Transform.Rotation = original.Transform.Rotation;
             }
-            // Copying fields adds the copied lists and records to the map: walk a snapshot.
+            // Copying fields adds the copied arrays, lists and nested objects to the map: walk a snapshot.
             foreach (var (from, to) in map.objects.ToArray())
             {
                 if (from is Component fc)

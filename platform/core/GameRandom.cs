@@ -48,7 +48,10 @@ public static class GameRandom
     static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
 
     /// <summary>A value in [0, 1], both ends included.</summary>
-    public static float Value => (float)(NextUInt() / (double)uint.MaxValue);
+    public static float Value => ToUnit(NextUInt());
+
+    /// <summary>Maps a raw draw onto [0, 1] so that both ends can come up.</summary>
+    internal static float ToUnit(uint raw) => (float)(raw / (double)uint.MaxValue);
 
     /// <summary>An integer in [min, max); equal bounds give min; reversed bounds give (max, min].</summary>
     public static int Range(int min, int max)

@@ -183,6 +183,7 @@ internal static class Routines
             if (r.stack.Count == 0)
             {
                 Stop(r);
+                ResumeWaitersOf(r);
                 return;
             }
             var top = r.stack.Peek();
@@ -238,6 +239,24 @@ internal static class Routines
                     r.yieldedFrame = Time.FrameCount;
                     return;
             }
+        }
+    }
+
+    /// <summary>A routine waiting for r goes on in the frame r finished, not one frame later.</summary>
+    static void ResumeWaitersOf(StagedRoutine r)
+    {
+        List<StagedRoutine>? waiters = null;
+        foreach (var w in running)
+            if (w.wait == WaitKind.Routine && w.waitingOn == r)
+                (waiters ??= new()).Add(w);
+        if (waiters == null)
+            return;
+        foreach (var w in waiters)
+        {
+            if (w.IsDone)
+                continue;
+            w.waitingOn = null;
+            Advance(w);
         }
     }
 

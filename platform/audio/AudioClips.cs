@@ -1,0 +1,69 @@
+namespace Crankset.Platform;
+
+/// <summary>
+/// The game's named clips, synthesised in code on first request and cached (music in the
+/// background: its length is known at once, its samples follow within about a second).
+/// </summary>
+public static class AudioClips
+{
+    public const string Pedalling = "Pedalling";
+    public const string Skid = "Skid";
+    public const string Impact1 = "Impact1";
+    public const string Impact2 = "Impact2";
+    public const string Impact3 = "Impact3";
+    public const string CountdownTick = "CountdownTick";
+    public const string StartGo = "StartGo";
+    public const string Checkpoint = "Checkpoint";
+    public const string SpeedTrap = "SpeedTrap";
+    public const string Button = "Button";
+    public const string CarSelection = "CarSelection";
+    public const string Revive = "Revive";
+    public const string LevelWin = "LevelWin";
+    public const string LevelFail = "LevelFail";
+    public const string Crash = "Crash";
+    public const string Nitro = "Nitro";
+    public const string FreewheelHum = "FreewheelHum";
+    public const string MusicMenu = "MusicMenu";
+    public const string MusicRace = "MusicRace";
+    public const string MusicRace2 = "MusicRace2";
+
+    /// <summary>Every clip name, effects first, then music.</summary>
+    public static readonly IReadOnlyList<string> Names = new[]
+    {
+        Pedalling, Skid, Impact1, Impact2, Impact3, CountdownTick, StartGo, Checkpoint, SpeedTrap, Button,
+        CarSelection, Revive, LevelWin, LevelFail, Crash, Nitro, FreewheelHum, MusicMenu, MusicRace, MusicRace2,
+    };
+
+    /// <summary>The background music tracks.</summary>
+    public static readonly IReadOnlyList<string> Music = new[] { MusicMenu, MusicRace, MusicRace2 };
+
+    /// <summary>The three bicycle crash impacts.</summary>
+    public static readonly IReadOnlyList<string> Impacts = new[] { Impact1, Impact2, Impact3 };
+
+    static readonly Dictionary<string, AudioClip> cache = new();
+    static readonly object gate = new();
+
+    /// <summary>The clip of that name (made on first request), or null with a logged warning for an unknown name.</summary>
+    public static AudioClip? Get(string name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return null;
+        lock (gate)
+        {
+            if (cache.TryGetValue(name, out var c))
+                return c;
+            c = SoundSynth.Make(name);
+            if (c == null)
+            {
+                Log.Warning($"No audio clip named '{name}'.");
+                return null;
+            }
+            cache[name] = c;
+            return c;
+        }
+    }
+
+    /// <summary>The clips of these names that exist.</summary>
+    public static AudioClip[] GetAll(IEnumerable<string> names) =>
+        names.Select(Get).Where(c => c != null).Select(c => c!).ToArray();
+}

@@ -1,0 +1,63 @@
+using Raylib_cs;
+
+namespace Crankset.Platform;
+
+/// <summary>The sound device: one raylib stream (16-bit stereo) refilled from the mixer on the game thread.</summary>
+internal sealed unsafe class AudioOutput
+{
+    const int BufferFrames = 2048;
+
+    AudioStream stream;
+    readonly float[] mix = new float[BufferFrames * 2];
+    readonly short[] pcm = new short[BufferFrames * 2];
+
+    AudioOutput(AudioStream stream) => this.stream = stream;
+
+    public static AudioOutput? TryOpen()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                Log.Warning("No sound device: the game runs silently.");
+                return null;
+            }
+            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+            var stream = Raylib.LoadAudioStream(AudioMixer.OutputRate, 16, 2);
+            if (!Raylib.IsAudioStreamValid(stream))
+            {
+                Log.Warning("The sound stream could not be opened: the game runs silently.");
+                Raylib.CloseAudioDevice();
+                return null;
+            }
+            Raylib.PlayAudioStream(stream);
+            return new AudioOutput(stream);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            Log.Warning($"Sound device unavailable ({e.Message}): the game runs silently.");
+            return null;
+        }
+    }
+
+    /// <summary>Refills whichever stream buffers have been played.</summary>
+    public void Pump(AudioMixer mixer)
+    {
+        for (int round = 0; round < 2 && Raylib.IsAudioStreamProcessed(stream); round++)
+        {
+            mixer.Mix(mix, BufferFrames);
+            for (int i = 0; i < pcm.Length; i++)
+                pcm[i] = (short)Math.Clamp((int)MathF.Round(mix[i] * 32767f), -32768, 32767);
+            fixed (short* p = pcm)
+                Raylib.UpdateAudioStream(stream, p, BufferFrames);
+        }
+    }
+
+    public void Close()
+    {
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,197 @@
+using System.Text.Json;
+using Crankset.App;
+
+namespace Crankset.Platform.Tests.App;
+
+/// <summary>The crankset executable run as a child process: options, report, exit codes, crashes.</summary>
+public sealed class AppTests : EngineTest
+{
+    readonly string data = CranksetProcess.NewDataDir();
+
+    string In(string name) => Path.Combine(data, name);
+
+    public override void Dispose()
+    {
+        PreferenceStore.ResetForTests();
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+        base.Dispose();
+    }
+
+    (int Exit, string Out, string Err) Run(params string[] args) => CranksetProcess.Run(args, data);
+
+    static JsonElement ReadReport(string path)
+    {
+        Assert.True(File.Exists(path), $"no report at {path}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        return doc.RootElement.Clone();
+    }
+
+    int StoredInt(string key)
+    {
+        PreferenceStore.ResetForTests();
+        PreferenceStore.Open(data);
+        return PreferenceStore.GetInt(key, -1);
+    }
+
+    [Fact]
+    public void A_headless_run_of_300_frames_exits_0_and_reports_them()
+    {
+        var (exit, _, err) = Run("--headless", "--frames", "300", "--report", In("r.json"), "--data-dir", data);
+        Assert.True(exit == 0, err);
+        var r = ReadReport(In("r.json"));
+        Assert.Equal(300, r.GetProperty("frames").GetInt32());
+        Assert.Equal("Start", r.GetProperty("scene").GetString());
+        Assert.Equal(5.0, r.GetProperty("gameTime").GetDouble(), 3);
+        Assert.True(r.GetProperty("realTime").GetDouble() > 0);
+        var log = r.GetProperty("log");
+        Assert.Equal(0, log.GetProperty("errors").GetInt32());
+        Assert.Equal(0, log.GetProperty("warnings").GetInt32());
+        Assert.True(log.GetProperty("messages").GetInt32() > 0);
+        // Log and store live in the data folder by default.
+        Assert.Contains("Scene 'Start' loaded", File.ReadAllText(In(Program.LogFileName)));
+        Assert.True(File.Exists(In(PreferenceStore.FileName)));
+    }
+
+    [Fact]
+    public void Seconds_seed_track_and_log_options_take_effect()
+    {
+        var logFile = Path.Combine(data, "logs", "run.log");
+        var (exit, _, err) = Run("--headless", "--seconds", "2", "--seed", "42", "--track", "3", "--bot",
+            "--log", logFile, "--report", In("r.json"), "--data-dir", data);
+        Assert.True(exit == 0, err);
+        var r = ReadReport(In("r.json"));
+        Assert.Equal(120, r.GetProperty("frames").GetInt32());
+        Assert.Equal(42, r.GetProperty("seed").GetInt32());
+        Assert.Contains("Random seed 42.", File.ReadAllText(logFile));
+        Assert.False(File.Exists(In(Program.LogFileName)));
+        Assert.Equal(2, StoredInt("CurrentTrack"));
+    }
+
+    [Theory]
+    [InlineData("--frames needs a whole number, not 'many'", "--frames", "many")]
+    [InlineData("--frames needs a whole number", "--frames")]
+    [InlineData("--frames must be at least 1", "--frames", "0")]
+    [InlineData("--seconds needs a positive number of seconds, not '-1'", "--seconds", "-1")]
+    [InlineData("--track must be at least 1, not 0", "--track", "0")]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("unexpected argument 'race'", "race")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("there is no scene 'Moon' (scenes: ", "--headless", "--scene", "Moon")]
+    [InlineData("input script", "--headless", "--input", "/nonexistent/script.txt")]
+    public void A_bad_command_line_prints_the_problem_and_the_usage_and_exits_2(string message, params string[] args)
+    {
+        var (exit, _, err) = Run([.. args, "--data-dir", data]);
+        Assert.Equal(2, exit);
+        Assert.Contains(message, err);
+        Assert.Contains("usage: crankset", err);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var (exit, output, _) = Run("--help");
+        Assert.Equal(0, exit);
+        foreach (var option in new[] { "--data-dir", "--log", "--scene", "--headless", "--frames", "--seconds", "--seed",
+                     "--input", "--report", "--screenshot", "--track", "--bot", "--help" })
+            Assert.Contains(option, output);
+    }
+
+    [Fact]
+    public void A_window_run_without_a_display_says_so_and_fails()
+    {
+        var (exit, _, err) = Run("--frames", "5", "--data-dir", data);
+        Assert.Equal(1, exit);
+        Assert.Contains("--headless", err);
+    }
+
+    [Fact]
+    public void A_value_flushed_right_before_a_SIGKILL_is_kept()
+    {
+        using var p = CranksetProcess.Start(["--data-dir", data, "--x-flush-and-wait", "Currency", "4321"], data);
+        Assert.Equal("flushed", p.ReadLine());
+        p.KillHard();
+        Assert.Equal(4321, StoredInt("Currency"));
+        Assert.False(PreferenceStore.HasKey("Currency.unflushed"));
+        Assert.Equal(0, Log.Warnings);
+    }
+
+    [Fact]
+    public void A_component_that_throws_every_frame_is_logged_and_the_run_goes_on()
+    {
+        var (exit, _, err) = Run("--headless", "--frames", "10", "--x-crash-in-frame", "--report", In("r.json"), "--data-dir", data);
+        Assert.True(exit == 0, err);
+        var r = ReadReport(In("r.json"));
+        Assert.Equal(10, r.GetProperty("frames").GetInt32());
+        Assert.Equal(10, r.GetProperty("log").GetProperty("errors").GetInt32());
+        Assert.Contains("CrashProbe (CrashProbe.OnFrame)", File.ReadAllText(In(Program.LogFileName)));
+    }
+
+    [Fact]
+    public void An_error_outside_the_loop_is_logged_the_store_flushed_and_the_exit_code_is_1()
+    {
+        var (exit, _, err) = Run("--headless", "--frames", "10", "--track", "5", "--x-crash-at-top", "--report", In("r.json"), "--data-dir", data);
+        Assert.Equal(1, exit);
+        Assert.Contains("unexpected error", err);
+        Assert.Contains("Crankset stopped by an unexpected error", File.ReadAllText(In(Program.LogFileName)));
+        Assert.Equal(1, ReadReport(In("r.json")).GetProperty("log").GetProperty("errors").GetInt32());
+        Assert.Equal(4, StoredInt("CurrentTrack"));
+    }
+
+    [AppWindowFact]
+    public void The_window_opens_draws_the_start_scene_and_writes_a_non_blank_screenshot()
+    {
+        var shot = In("shot.png");
+        var (exit, _, err) = CranksetProcess.Run(["--scene", "Start", "--frames", "30", "--screenshot", shot, "--data-dir", data], data, withDisplay: true);
+        Assert.True(exit == 0, err);
+        var png = TinyPng.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < png.Height; y += 4)
+            for (int x = 0; x < png.Width; x += 4)
+                colours.Add(png.At(x, y));
+        Assert.True(colours.Count > 20, $"only {colours.Count} colours: the frame looks blank");
+        Assert.NotEqual(png.At(640, 10), png.At(640, 710));
+    }
+}
+
+/// <summary>The report and the command line, in process.</summary>
+public sealed class AppInProcessTests : EngineTest
+{
+    public sealed record RaceSection(string TrackName, int TotalLaps, float BestTime);
+
+    [Fact]
+    public void Report_sections_are_written_in_camel_case_and_a_broken_one_does_not_spoil_the_rest()
+    {
+        RunReport.Register("race", () => new RaceSection("山路", 3, 61.25f));
+        RunReport.Register("currency", () => 1500);
+        RunReport.Register("player", () => new Dictionary<string, object> { ["Position"] = 2, ["speed"] = float.NaN });
+        RunReport.Register("broken", () => throw new InvalidOperationException("no race"));
+        var root = ReportWriter.Build(12, 0.5);
+        using var doc = JsonDocument.Parse(root.ToJsonString());
+        var r = doc.RootElement;
+        Assert.Equal(12, r.GetProperty("frames").GetInt32());
+        Assert.Equal("山路", r.GetProperty("race").GetProperty("trackName").GetString());
+        Assert.Equal(3, r.GetProperty("race").GetProperty("totalLaps").GetInt32());
+        Assert.Equal(61.25, r.GetProperty("race").GetProperty("bestTime").GetDouble());
+        Assert.Equal(1500, r.GetProperty("currency").GetInt32());
+        Assert.Equal(2, r.GetProperty("player").GetProperty("Position").GetInt32());
+        Assert.Equal("NaN", r.GetProperty("player").GetProperty("speed").GetString());
+        Assert.Equal("no race", r.GetProperty("broken").GetProperty("error").GetString());
+        Assert.Equal(1, r.GetProperty("log").GetProperty("errors").GetInt32());
+    }
+
+    [Fact]
+    public void Options_parse_in_both_spellings()
+    {
+        var c = CommandLine.Parse(["--frames=5", "--seed", "-3", "--scene", "Menu", "--headless", "--bot", "--seconds", "1.5"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(c);
+        Assert.Equal((5, -3, "Menu", true, true, 1.5), (c.Frames, c.Seed, c.Scene, c.Headless, c.Bot, c.Seconds));
+    }
+}

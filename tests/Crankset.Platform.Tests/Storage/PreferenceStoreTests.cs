@@ -1,0 +1,266 @@
+namespace Crankset.Platform.Tests.Storage;
+
+/// <summary>Each test gets its own data folder; the store is dropped (as by a crash) afterwards.</summary>
+public sealed class PreferenceStoreTests : EngineTest
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "crankset-store-" + Guid.NewGuid().ToString("N"));
+
+    string StoreFile => Path.Combine(folder, PreferenceStore.FileName);
+
+    public PreferenceStoreTests() => PreferenceStore.ResetForTests();
+
+    public override void Dispose()
+    {
+        PreferenceStore.ResetForTests();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+        base.Dispose();
+    }
+
+    /// <summary>Forgets the process's memory of the store (as a restart would) and opens the file again.</summary>
+    void Restart()
+    {
+        PreferenceStore.ResetForTests();
+        PreferenceStore.Open(folder);
+    }
+
+    string[] SetAsideFiles() => Directory.GetFiles(folder, PreferenceStore.FileName + ".corrupt-*");
+
+    [Fact]
+    public void Every_type_survives_a_flush_and_a_restart()
+    {
+        PreferenceStore.Open(folder);
+        PreferenceStore.SetInt("Currency", int.MaxValue);
+        PreferenceStore.SetInt("Negative", int.MinValue);
+        PreferenceStore.SetFloat("Volume", 0.1f);
+        PreferenceStore.SetFloat("Big", float.MaxValue);
+        PreferenceStore.SetString("PlayerName", "骑手 \"one\"\n'two'");
+        PreferenceStore.SetString("Empty", "");
+        Assert.True(PreferenceStore.Flush());
+        Restart();
+        Assert.Equal(int.MaxValue, PreferenceStore.GetInt("Currency"));
+        Assert.Equal(int.MinValue, PreferenceStore.GetInt("Negative"));
+        Assert.Equal(0.1f, PreferenceStore.GetFloat("Volume"));
+        Assert.Equal(float.MaxValue, PreferenceStore.GetFloat("Big"));
+        Assert.Equal("骑手 \"one\"\n'two'", PreferenceStore.GetString("PlayerName"));
+        Assert.True(PreferenceStore.HasKey("Empty"));
+        Assert.Equal("", PreferenceStore.GetString("Empty", "default"));
+        Assert.Equal(0, Log.Warnings);
+    }
+
+    [Fact]
+    public void Missing_keys_give_the_default_and_the_type_defaults()
+    {
+        PreferenceStore.Open(folder);
+        Assert.False(PreferenceStore.HasKey("Nope"));
+        Assert.Equal(0, PreferenceStore.GetInt("Nope"));
+        Assert.Equal(7, PreferenceStore.GetInt("Nope", 7));
+        Assert.Equal(0f, PreferenceStore.GetFloat("Nope"));
+        Assert.Equal(0.5f, PreferenceStore.GetFloat("Nope", 0.5f));
+        Assert.Equal("", PreferenceStore.GetString("Nope"));
+        Assert.Equal("x", PreferenceStore.GetString("Nope", "x"));
+        Assert.Equal(0, Log.Warnings);
+    }
+
+    [Fact]
+    public void A_key_keeps_one_type_reading_or_writing_another_warns_and_uses_the_default()
+    {
+        PreferenceStore.Open(folder);
+        PreferenceStore.SetInt("Laps", 3);
+        Assert.Equal(9f, PreferenceStore.GetFloat("Laps", 9f));
+        Assert.Equal("d", PreferenceStore.GetString("Laps", "d"));
+        Assert.Equal(2, Log.Warnings);
+        Assert.True(Log.Contains("'Laps'", LogLevel.Warning));
+
+        PreferenceStore.SetString("Laps", "three");
+        PreferenceStore.SetFloat("Laps", float.NaN);
+        Assert.Equal(4, Log.Warnings);
+        PreferenceStore.Flush();
+        Restart();
+        Assert.Equal(3, PreferenceStore.GetInt("Laps"));
+
+        // The way to change a key's type is to delete it first.
+        PreferenceStore.DeleteKey("Laps");
+        PreferenceStore.SetString("Laps", "three");
+        PreferenceStore.Flush();
+        Restart();
+        Assert.Equal("three", PreferenceStore.GetString("Laps"));
+    }
+
+    [Fact]
+    public void Delete_key_and_delete_all_are_committed_by_the_flush_and_keep_the_store_readable()
+    {
+        PreferenceStore.Open(folder);
+        PreferenceStore.SetInt("A", 1);
+        PreferenceStore.SetInt("B", 2);
+        PreferenceStore.SetInt("C", 3);
+        PreferenceStore.Flush();
+        PreferenceStore.DeleteKey("A");
+        PreferenceStore.Flush();
+        Restart();
+        Assert.False(PreferenceStore.HasKey("A"));
+        Assert.Equal(2, PreferenceStore.GetInt("B"));
+
+        PreferenceStore.DeleteAll();
+        PreferenceStore.SetInt("AfterReset", 5);
+        Assert.False(PreferenceStore.HasKey("B"));
+        PreferenceStore.Flush();
+        Restart();
+        Assert.False(PreferenceStore.HasKey("B"));
+        Assert.False(PreferenceStore.HasKey("C"));
+        Assert.Equal(5, PreferenceStore.GetInt("AfterReset"));
+        // The store's own bookkeeping survived the delete-all: the file still opens as ours.
+        Assert.Empty(SetAsideFiles());
+        Assert.Equal(0, Log.Warnings);
+    }
+
+    [Fact]
+    public void Writes_since_the_last_flush_are_lost_by_a_crash_and_the_flushed_ones_are_not()
+    {
+        PreferenceStore.Open(folder);
+        PreferenceStore.SetInt("Coins", 100);
+        PreferenceStore.Flush();
+        PreferenceStore.SetInt("Coins", 250);
+        PreferenceStore.SetInt("Unflushed", 1);
+        Assert.True(PreferenceStore.HasUnflushedChanges);
+        Restart();
+        Assert.Equal(100, PreferenceStore.GetInt("Coins"));
+        Assert.False(PreferenceStore.HasKey("Unflushed"));
+    }
+
+    [Fact]
+    public void Close_flushes_and_the_values_stay_readable()
+    {
+        PreferenceStore.Open(folder);
+        PreferenceStore.SetString("Name", "x");
+        PreferenceStore.Close();
+        Assert.False(PreferenceStore.IsOpen);
+        Assert.Equal("x", PreferenceStore.GetString("Name"));
+        Restart();
+        Assert.Equal("x", PreferenceStore.GetString("Name"));
+    }
+
+    public static TheoryData<string> Damage => new() { "garbage", "truncated", "foreign", "future" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void An_unreadable_file_is_set_aside_with_a_warning_and_a_fresh_store_starts(string damage)
+    {
+        PreferenceStore.Open(folder);
+        for (int i = 0; i < 400; i++)
+            PreferenceStore.SetString("Key" + i, new string('x', 100));
+        PreferenceStore.Close();
+        PreferenceStore.ResetForTests();
+        byte[] bytes = File.ReadAllBytes(StoreFile);
+        switch (damage)
+        {
+            case "garbage":
+                bytes = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7919 % 251)).ToArray();
+                break;
+            case "truncated":
+                bytes = bytes[..(bytes.Length / 3)];
+                break;
+            case "foreign":
+                // Another program's SQLite file: the header's application id (offset 68) is not ours.
+                bytes[68] = bytes[69] = bytes[70] = bytes[71] = 0;
+                break;
+            case "future":
+                // A store written by another layout of ours.
+                CorruptSchemaVersion(bytes);
+                break;
+        }
+        File.WriteAllBytes(StoreFile, bytes);
+        Log.Clear();
+
+        PreferenceStore.Open(folder);
+
+        var aside = Assert.Single(SetAsideFiles());
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Equal(1, Log.Warnings);
+        var warning = Log.Entries.Single(e => e.Level == LogLevel.Warning).Text;
+        Assert.Contains(StoreFile, warning);
+        Assert.Contains(aside, warning);
+        Assert.False(PreferenceStore.HasKey("Key1"));
+        Assert.True(PreferenceStore.IsOpen);
+
+        // The fresh store works and stays good.
+        PreferenceStore.SetInt("Fresh", 1);
+        PreferenceStore.Flush();
+        Restart();
+        Assert.Equal(1, PreferenceStore.GetInt("Fresh"));
+        Assert.Single(SetAsideFiles());
+        Assert.Equal(1, Log.Warnings);
+    }
+
+    /// <summary>Rewrites the stored schema version text "1" in the bookkeeping table as "9".</summary>
+    static void CorruptSchemaVersion(byte[] file)
+    {
+        var marker = "schema_version1"u8.ToArray();
+        for (int i = 0; i + marker.Length <= file.Length; i++)
+        {
+            if (file.AsSpan(i, marker.Length).SequenceEqual(marker))
+            {
+                file[i + marker.Length - 1] = (byte)'9';
+                return;
+            }
+        }
+        Assert.Fail("schema version not found in the file");
+    }
+
+    [Fact]
+    public void An_empty_file_is_taken_as_a_new_store()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(StoreFile, []);
+        PreferenceStore.Open(folder);
+        PreferenceStore.SetInt("X", 4);
+        PreferenceStore.Flush();
+        Restart();
+        Assert.Equal(4, PreferenceStore.GetInt("X"));
+        Assert.Empty(SetAsideFiles());
+        Assert.Equal(0, Log.Warnings);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_leaves_the_store_in_memory_and_the_game_going()
+    {
+        Directory.CreateDirectory(folder);
+        var blocker = Path.Combine(folder, "file");
+        File.WriteAllText(blocker, "not a folder");
+        PreferenceStore.Open(Path.Combine(blocker, "data"));
+        Assert.False(PreferenceStore.IsOpen);
+        Assert.Equal(1, Log.Warnings);
+        PreferenceStore.SetInt("Coins", 3);
+        Assert.True(PreferenceStore.Flush());
+        Assert.Equal(3, PreferenceStore.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void Before_it_is_opened_the_store_works_in_memory()
+    {
+        PreferenceStore.SetFloat("Volume", 0.25f);
+        Assert.True(PreferenceStore.Flush());
+        Assert.Equal(0.25f, PreferenceStore.GetFloat("Volume"));
+        Assert.Null(PreferenceStore.FilePath);
+        Assert.False(File.Exists(StoreFile));
+    }
+
+    [Fact]
+    public void The_auto_flush_commits_pending_writes_after_its_interval()
+    {
+        PreferenceStore.Open(folder);
+        Engine.AddSystem(new StoreAutoFlush { IntervalSeconds = 1 });
+        PreferenceStore.SetInt("Auto", 1);
+        Frames(30);
+        Assert.True(PreferenceStore.HasUnflushedChanges);
+        Frames(31);
+        Assert.False(PreferenceStore.HasUnflushedChanges);
+        Restart();
+        Assert.Equal(1, PreferenceStore.GetInt("Auto"));
+    }
+}
