@@ -42,6 +42,9 @@ public sealed class Statistics : Component
     long lastTriggerStep = -1;
     SceneObject? lastTriggerObject;
 
+    /// <summary>Racers enabled in the scene, for the track gates that watch them cross.</summary>
+    internal static readonly List<Statistics> Active = new();
+
     public float LapTimeCounter
     {
         get => lapTimeCounter;
@@ -50,6 +53,14 @@ public sealed class Statistics : Component
 
     /// <summary>True for the racer tagged "Player".</summary>
     public bool IsPlayer => CompareTag("Player");
+
+    protected override void OnEnable()
+    {
+        if (!Active.Contains(this))
+            Active.Add(this);
+    }
+
+    protected override void OnDisable() => Active.Remove(this);
 
     protected override void OnStart()
     {

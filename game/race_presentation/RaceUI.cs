@@ -45,5 +45,11 @@ public sealed class RaceUI : Component
             GameManager.instance.tutorialDone = true;
     }
 
+    public bool TutorialPanelShown => false;
+
+    public void PressTutorialOk()
+    {
+    }
+
     public void StartCountDown(float time) => RaceManager.instance?.StartRoutine(RaceManager.instance.Countdown(time));
 }
