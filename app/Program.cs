@@ -38,7 +38,9 @@ public static class Program
         int frames = 0;
         int exit = 0;
         Application.DataFolder = Path.GetFullPath(cl.DataDir ?? Application.DefaultDataFolder());
-        Log.OpenFile(cl.LogFile ?? Path.Combine(Application.DataFolder, LogFileName));
+        string logFile = cl.LogFile ?? Path.Combine(Application.DataFolder, LogFileName);
+        RotateLog(logFile);
+        Log.OpenFile(logFile);
         try
         {
             Log.Message($"Crankset starting: {string.Join(' ', args)} (data folder {Application.DataFolder})");
@@ -80,6 +82,8 @@ public static class Program
                 PreferenceStore.SetInt("CurrentTrack", track - 1);
                 PreferenceStore.Flush();
             }
+            // Keyboard, mouse, gamepad and the input script all come in through the input system.
+            InputSystem.Ensure();
             if (cl.Input != null)
             {
                 if (!File.Exists(cl.Input))
@@ -137,6 +141,22 @@ public static class Program
             Log.CloseFile();
         }
         return exit;
+    }
+
+    /// <summary>The log is appended to across runs; past a few megabytes the old part moves to FILE.1.</summary>
+    static void RotateLog(string path)
+    {
+        const long MaxBytes = 4 << 20;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxBytes)
+                File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Rotation is a nicety: appending to a large log is still fine.
+        }
     }
 
     static void QuitOnSignal(PosixSignalContext context)

@@ -5,6 +5,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        switch (args.FirstOrDefault())
+        {
+            case "animation":
+                Animation.AnimationBench.Run();
+                return 0;
+        }
         Console.WriteLine("usage: Crankset.Bench <name>");
         return args.Length == 0 ? 0 : 1;
     }

@@ -110,6 +110,67 @@ public static class TestRig
         return c;
     }
 
+    /// <summary>The rig's bones as parent-child pairs (for drawing it as lines); build once and keep.</summary>
+    public static (Transform from, Transform to)[] Segments(SceneObject rig)
+    {
+        var list = new List<(Transform, Transform)>();
+        var root = rig.Transform.Find(Root);
+        if (root != null)
+            Collect(root, list);
+        return list.ToArray();
+    }
+
+    static void Collect(Transform t, List<(Transform, Transform)> into)
+    {
+        foreach (var c in t.Children)
+        {
+            into.Add((t, c));
+            Collect(c, into);
+        }
+    }
+
+    /// <summary>
+    /// Holds the rig's hands and feet on target objects and looks at a point, in the animator's IK
+    /// pass (a missing target leaves that limb to the animation).
+    /// </summary>
+    public sealed class LimbTargets : Component
+    {
+        public Transform? leftHand;
+        public Transform? rightHand;
+        public Transform? leftFoot;
+        public Transform? rightFoot;
+        public Transform? lookAt;
+        public float positionWeight = 1f;
+        public float rotationWeight;
+        public float lookAtWeight = 0.35f;
+
+        protected override void OnIK(int layerIndex)
+        {
+            var animator = GetComponent<Animator>();
+            if (animator == null)
+                return;
+            Hold(animator, IKGoal.LeftHand, leftHand);
+            Hold(animator, IKGoal.RightHand, rightHand);
+            Hold(animator, IKGoal.LeftFoot, leftFoot);
+            Hold(animator, IKGoal.RightFoot, rightFoot);
+            if (lookAt.Exists())
+            {
+                animator.SetLookAtPosition(lookAt!.Position);
+                animator.SetLookAtWeight(lookAtWeight);
+            }
+        }
+
+        void Hold(Animator animator, IKGoal goal, Transform? target)
+        {
+            if (!target.Exists())
+                return;
+            animator.SetIKPosition(goal, target!.Position);
+            animator.SetIKPositionWeight(goal, positionWeight);
+            animator.SetIKRotation(goal, target.Rotation);
+            animator.SetIKRotationWeight(goal, rotationWeight);
+        }
+    }
+
     static Transform Bone(Transform parent, string name, Vector3 localPosition)
     {
         var o = new SceneObject(name, parent);

@@ -8,6 +8,7 @@ namespace Crankset.Platform;
 public sealed class AnimationClip : Motion
 {
     internal readonly List<BoneChannel> channels = new();
+    internal readonly List<ActiveChannel> activeChannels = new();
     float length;
     readonly bool lengthSet;
 
@@ -51,6 +52,27 @@ public sealed class AnimationClip : Motion
     {
         var ch = Channel(bonePath);
         Insert(ch.posTimes, ch.posValues, time, localPosition);
+        Grow(time);
+        return this;
+    }
+
+    /// <summary>
+    /// Adds a key that shows or hides the object at a path below the animator (a blink, a prop
+    /// appearing). It holds until the next key, and the object keeps the last value when the
+    /// clip stops, so end a blink shown. Applied while the clip dominates its layer (weight ≥ 0.5).
+    /// </summary>
+    public AnimationClip AddActiveKey(string objectPath, float time, bool active)
+    {
+        ActiveChannel? ch = null;
+        foreach (var c in activeChannels)
+            if (c.Path == objectPath)
+                ch = c;
+        if (ch == null)
+        {
+            ch = new ActiveChannel(objectPath);
+            activeChannels.Add(ch);
+        }
+        Insert(ch.times, ch.values, time, active);
         Grow(time);
         return this;
     }
@@ -172,5 +194,21 @@ internal sealed class BoneChannel(string path)
         float span = times[hi] - times[lo];
         fraction = span > 0f ? (t - times[lo]) / span : 0f;
         return lo;
+    }
+}
+
+/// <summary>Show/hide keys of one object in one clip (held from each key to the next).</summary>
+internal sealed class ActiveChannel(string path)
+{
+    public readonly string Path = path;
+    public readonly List<float> times = new();
+    public readonly List<bool> values = new();
+
+    public bool Sample(float t)
+    {
+        int i = 0;
+        while (i + 1 < times.Count && times[i + 1] <= t)
+            i++;
+        return values[i];
     }
 }

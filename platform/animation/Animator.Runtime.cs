@@ -22,6 +22,8 @@ public sealed partial class Animator
         public int[] rotBone = [];
         public BoneChannel[] pos = [];
         public int[] posBone = [];
+        public ActiveChannel[] active = [];
+        public SceneObject[] activeObjects = [];
     }
 
     [NonSerialized] bool bound;
@@ -30,10 +32,9 @@ public sealed partial class Animator
     [NonSerialized] AnimatorController? boundController;
     [NonSerialized] float[] paramValues = [];
     [NonSerialized] LayerRuntime[] layers = [];
-    [NonSerialized] HashSet<string>? warned;
+    [NonSerialized] HashSet<(string, string, int)>? warned;
     [NonSerialized] readonly Dictionary<AnimationClip, ClipBinding> clipBindings = new();
     [NonSerialized] readonly Transform?[] humanBones = new Transform?[HumanBones.Count];
-    [NonSerialized] readonly int[] humanIndex = new int[HumanBones.Count];
 
     // The bone table: every bone this animator writes, with its rest pose and this frame's pose.
     [NonSerialized] readonly List<Transform> bones = new();
@@ -47,6 +48,7 @@ public sealed partial class Animator
     [NonSerialized] Vector3[] accPos = [];
     [NonSerialized] float[] wRot = [];
     [NonSerialized] float[] wPos = [];
+    [NonSerialized] float sampleLayerWeight;
 
     // ---- Binding ----
 
@@ -63,7 +65,8 @@ public sealed partial class Animator
         {
             var t = Transform.FindDeep(HumanBones.NameOf((HumanBone)i));
             humanBones[i] = t;
-            humanIndex[i] = t != null ? AddBone(t) : -1;
+            if (t != null)
+                AddBone(t);
         }
         BindLimbs();
     }
@@ -173,9 +176,10 @@ public sealed partial class Animator
 
     ClipBinding Binding(AnimationClip clip)
     {
-        if (clipBindings.TryGetValue(clip, out var b) && b.channelCount == clip.channels.Count)
+        int channelCount = clip.channels.Count + clip.activeChannels.Count;
+        if (clipBindings.TryGetValue(clip, out var b) && b.channelCount == channelCount)
             return b;
-        b = new ClipBinding { channelCount = clip.channels.Count };
+        b = new ClipBinding { channelCount = channelCount };
         var rot = new List<BoneChannel>();
         var rotBone = new List<int>();
         var pos = new List<BoneChannel>();
@@ -185,7 +189,8 @@ public sealed partial class Animator
             var t = Transform.Find(ch.Path);
             if (t == null)
             {
-                WarnOnce("bone:" + ch.Path, $"{Name}: clip '{clip.Name}' animates '{ch.Path}', which the rig does not have.");
+                if (FirstWarning("bone", ch.Path, 0))
+                    Log.Warning($"{Name}: clip '{clip.Name}' animates '{ch.Path}', which the rig does not have.");
                 continue;
             }
             int i = AddBone(t);
@@ -200,6 +205,22 @@ public sealed partial class Animator
                 posBone.Add(i);
             }
         }
+        var active = new List<ActiveChannel>();
+        var activeObjects = new List<SceneObject>();
+        foreach (var ch in clip.activeChannels)
+        {
+            var t = ch.Path.Length > 0 ? Transform.Find(ch.Path) : null;
+            if (t == null)
+            {
+                if (FirstWarning("object", ch.Path, 0))
+                    Log.Warning($"{Name}: clip '{clip.Name}' shows and hides '{ch.Path}', which the rig does not have.");
+                continue;
+            }
+            active.Add(ch);
+            activeObjects.Add(t.SceneObject);
+        }
+        b.active = active.ToArray();
+        b.activeObjects = activeObjects.ToArray();
         b.rot = rot.ToArray();
         b.rotBone = rotBone.ToArray();
         b.pos = pos.ToArray();
@@ -213,14 +234,16 @@ public sealed partial class Animator
         EnsureBound();
         if (controller == null)
         {
-            WarnOnce("nocontroller", $"{Name}: the animator has no controller (parameter '{name}').");
+            if (FirstWarning("controller", "", 0))
+                Log.Warning($"{Name}: the animator has no controller (parameter '{name}').");
             return -1;
         }
         var ps = controller.parameters;
         for (int i = 0; i < ps.Count; i++)
             if (ps[i].Name == name)
                 return i;
-        WarnOnce("param:" + name, $"{Name}: animator parameter '{name}' does not exist.");
+        if (FirstWarning("param", name, 0))
+            Log.Warning($"{Name}: animator parameter '{name}' does not exist.");
         return -1;
     }
 
@@ -230,15 +253,16 @@ public sealed partial class Animator
         if (controller != null && layer >= 0 && layer < layers.Length)
             return true;
         if (what != null)
-            WarnOnce($"layer:{what}:{layer}", $"{Name}: {what}: animator has no layer {layer}.");
+            if (FirstWarning(what, "layer", layer))
+                Log.Warning($"{Name}: {what}: animator has no layer {layer}.");
         return false;
     }
 
-    void WarnOnce(string key, string text)
+    /// <summary>True the first time this animator meets a problem, so each is logged once without a string built per call.</summary>
+    bool FirstWarning(string kind, string key, int number)
     {
-        warned ??= new HashSet<string>(StringComparer.Ordinal);
-        if (warned.Add(key))
-            Log.Warning(text);
+        warned ??= new HashSet<(string, string, int)>();
+        return warned.Add((kind, key, number));
     }
 
     float ParamValue(string? name, float fallback)
@@ -281,6 +305,7 @@ public sealed partial class Animator
             float w = li == 0 ? 1f : layers[li].weight;
             if (w <= 0f)
                 continue;
+            sampleLayerWeight = w;
             SampleLayer(li);
             MergeLayer(li, w);
         }
@@ -486,6 +511,10 @@ public sealed partial class Animator
 
     void Exit(AnimatorState s, int li)
     {
+        // A state left early (or at its last frame) still ends with its clips' final show/hide
+        // values, so an interrupted blink never leaves the body hidden.
+        if (s.Motion != null)
+            ApplyFinalActive(s.Motion);
         foreach (var b in s.behaviours)
         {
             try
@@ -496,6 +525,29 @@ public sealed partial class Animator
             {
                 Log.Error($"{Name} ({b.GetType().Name}.OnStateExit): {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
+        }
+    }
+
+    void ApplyFinalActive(Motion m)
+    {
+        if (m is AnimationClip clip)
+        {
+            if (clip.activeChannels.Count == 0)
+                return;
+            var b = Binding(clip);
+            for (int k = 0; k < b.active.Length; k++)
+            {
+                var ch = b.active[k];
+                bool on = ch.values[^1];
+                var o = b.activeObjects[k];
+                if (o.ActiveSelf != on && !o.IsDestroyed)
+                    o.SetActive(on);
+            }
+        }
+        else if (m is BlendTree1D bt)
+        {
+            foreach (var x in bt.motions)
+                ApplyFinalActive(x);
         }
     }
 
@@ -555,6 +607,16 @@ public sealed partial class Animator
             int i = b.posBone[k];
             accPos[i] += b.pos[k].SamplePosition(t) * weight;
             wPos[i] += weight;
+        }
+        if (b.active.Length > 0 && weight * sampleLayerWeight >= 0.5f)
+        {
+            for (int k = 0; k < b.active.Length; k++)
+            {
+                bool on = b.active[k].Sample(t);
+                var o = b.activeObjects[k];
+                if (o.ActiveSelf != on && !o.IsDestroyed)
+                    o.SetActive(on);
+            }
         }
     }
 

@@ -98,7 +98,8 @@ public sealed partial class Animator
         var end = Bone(limbBones[g][2]);
         if (upper == null || lower == null || end == null)
         {
-            WarnOnce("limb:" + g, $"{Name}: the rig has no {(IKGoal)g} chain for IK.");
+            if (FirstWarning("limb", "", g))
+                Log.Warning($"{Name}: the rig has no {(IKGoal)g} chain for IK.");
             return;
         }
         if (s.positionWeight > 0f)

@@ -159,7 +159,8 @@ public sealed partial class Animator : Component
         var s = controller!.layers[layer].FindState(stateName);
         if (s == null)
         {
-            WarnOnce($"state:{layer}:{stateName}", $"{Name}: animator layer {layer} has no state '{stateName}'.");
+            if (FirstWarning("state", stateName, layer))
+                Log.Warning($"{Name}: animator layer {layer} has no state '{stateName}'.");
             return;
         }
         Jump(layer, s, normalizedTime);
@@ -173,7 +174,8 @@ public sealed partial class Animator : Component
         var s = controller!.layers[layer].FindState(stateName);
         if (s == null)
         {
-            WarnOnce($"state:{layer}:{stateName}", $"{Name}: animator layer {layer} has no state '{stateName}'.");
+            if (FirstWarning("state", stateName, layer))
+                Log.Warning($"{Name}: animator layer {layer} has no state '{stateName}'.");
             return;
         }
         StartTransition(layer, s, duration, normalizedTime);
@@ -194,6 +196,16 @@ public sealed partial class Animator : Component
     /// <summary>Finds the bones again and restarts the controller from its default states (after the rig changed).</summary>
     public void Rebind()
     {
+        // Put the bones back first, so that the rest pose found again is not an animated one.
+        for (int b = 0; b < bones.Count; b++)
+        {
+            if (bones[b].Exists())
+            {
+                bones[b].LocalPosition = restPos[b];
+                bones[b].LocalRotation = restRot[b];
+            }
+        }
+        bonesBound = false;
         bound = false;
         EnsureBound();
     }

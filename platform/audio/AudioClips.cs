@@ -52,7 +52,7 @@ public static class AudioClips
         {
             if (cache.TryGetValue(name, out var c))
                 return c;
-            c = SoundSynth.Make(name);
+            c = SoundEffects.Make(name) ?? MusicComposer.Make(name);
             if (c == null)
             {
                 Log.Warning($"No audio clip named '{name}'.");

@@ -45,8 +45,21 @@ public sealed class AudioSource : Component
 
     public bool Loop { get; set; }
 
-    /// <summary>Plays the clip when the source is enabled (on creation), once it has a clip.</summary>
-    public bool PlayOnCreate { get; set; }
+    /// <summary>
+    /// Plays the clip when the source is enabled (on creation), once it has a clip; set right
+    /// after AddComponent it still counts as on creation (the source starts in that frame).
+    /// </summary>
+    public bool PlayOnCreate
+    {
+        get => playOnCreate;
+        set
+        {
+            playOnCreate = value;
+            autoPlayPending = value && !playing;
+        }
+    }
+
+    bool playOnCreate;
 
     /// <summary>Playback speed and pitch, 0..3 (0 holds the sound still).</summary>
     public float Pitch

@@ -182,8 +182,9 @@ public static class Engine
     internal static void ResetAccumulator() => accumulator = 0;
 
     /// <summary>
-    /// Forgets every object, routine, delayed call, system and scene registration and resets time:
-    /// each test starts from a fresh engine.
+    /// Forgets every object, routine, delayed call, system and scene registration, the preference
+    /// store's keys (its file is closed, not written) and resets time: each test starts from a
+    /// fresh engine.
     /// </summary>
     public static void Reset()
     {
@@ -205,5 +206,7 @@ public static class Engine
         Screen.Reset();
         Pointer.Reset();
         LaunchOptions.Reset();
+        // Keys never leak from one test into the next; an open file is closed, not written.
+        PreferenceStore.ResetForTests();
     }
 }

@@ -57,7 +57,7 @@ public static class WindowHost
                 bool last = (o.Frames > 0 && frames + 1 >= o.Frames) || (o.Seconds > 0 && elapsed + dt >= o.Seconds - 1e-9);
                 Raylib.BeginDrawing();
                 if (Engine.GetSystem<EngineSystem>() == null)
-                    Raylib.ClearBackground(new Color(110, 160, 220, 255));
+                    Raylib.ClearBackground(new Raylib_cs.Color(110, 160, 220, 255));
                 Engine.Frame(dt);
                 if (last && o.ScreenshotOnExit != null)
                     Screenshots.Request(o.ScreenshotOnExit);

@@ -89,8 +89,11 @@ public static class PreferenceStore
         clearPending = true;
     }
 
+    /// <summary>Commits every write so far in one transaction (a failure is logged and retried by the next flush).</summary>
+    public static void Flush() => TryFlush();
+
     /// <summary>Commits every write so far in one transaction; false (and a logged error) when it could not.</summary>
-    public static bool Flush()
+    public static bool TryFlush()
     {
         if (connection == null)
         {
@@ -189,7 +192,7 @@ public static class PreferenceStore
     {
         if (connection == null)
             return;
-        Flush();
+        TryFlush();
         connection.Dispose();
         connection = null;
         FilePath = null;
@@ -381,7 +384,22 @@ public static class PreferenceStore
         return true;
     }
 
-    /// <summary>Closes the file without flushing and forgets everything (tests, and a simulated crash).</summary>
+    static string? temporaryFolder;
+
+    /// <summary>Opens a fresh store in a new temporary folder (tests); it is deleted by the next reset.</summary>
+    internal static string OpenTemporary()
+    {
+        ResetForTests();
+        var folder = Path.Combine(Path.GetTempPath(), "crankset-prefs-" + Guid.NewGuid().ToString("N"));
+        Open(folder);
+        temporaryFolder = folder;
+        return folder;
+    }
+
+    /// <summary>
+    /// Closes the file without committing and forgets every key (a simulated crash, and the
+    /// engine's reset between tests). The file itself is left as the last flush wrote it.
+    /// </summary>
     internal static void ResetForTests()
     {
         connection?.Dispose();
@@ -391,5 +409,16 @@ public static class PreferenceStore
         dirty.Clear();
         clearPending = false;
         CorruptFileSetAside = null;
+        if (temporaryFolder != null)
+        {
+            try
+            {
+                Directory.Delete(temporaryFolder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            temporaryFolder = null;
+        }
     }
 }

@@ -24,6 +24,6 @@ public sealed class StoreAutoFlush : EngineSystem
         if (now - pendingSince < IntervalSeconds - 1e-9)
             return;
         // A failed flush is tried again one interval later, not every frame.
-        pendingSince = PreferenceStore.Flush() ? -1 : now;
+        pendingSince = PreferenceStore.TryFlush() ? -1 : now;
     }
 }

@@ -350,4 +350,37 @@ public sealed class AnimatorTests : EngineTest
             Assert.Equal("Ride", animator.GetCurrentStateName());
         }
     }
+
+    [Fact]
+    public void A_blink_trigger_hides_and_shows_an_object_and_ends_shown()
+    {
+        var (controller, _) = Controller();
+        var blink = new AnimationClip("Blink", 0.6f);
+        foreach (var (time, on) in new[] { (0f, false), (0.1f, true), (0.2f, false), (0.3f, true), (0.4f, false), (0.6f, true) })
+            blink.AddActiveKey("Body", time, on);
+        controller.BaseLayer.AddOneShot("Blink", blink, "BlinkMode", fadeIn: 0f, fadeOut: 0f);
+        var animator = TestRig.BuildAnimated("Player", controller);
+        var body = new SceneObject("Body", animator.Transform);
+        Frames(1);
+
+        animator.SetTrigger("BlinkMode");
+        var seen = new List<bool>();
+        for (int f = 0; f < 60; f++)
+        {
+            Frames(1);
+            if (seen.Count == 0 || seen[^1] != body.ActiveSelf)
+                seen.Add(body.ActiveSelf);
+        }
+        Assert.Equal([false, true, false, true, false, true], seen);
+        Assert.Equal("Ride", animator.GetCurrentStateName());
+
+        // Cut short by a stunt while hidden: the body still comes back.
+        animator.SetTrigger("BlinkMode");
+        Engine.RunSeconds(0.05f);
+        Assert.False(body.ActiveSelf);
+        animator.SetTrigger("hop");
+        Engine.RunSeconds(0.2f);
+        Assert.Equal("Hop", animator.GetCurrentStateName());
+        Assert.True(body.ActiveSelf);
+    }
 }

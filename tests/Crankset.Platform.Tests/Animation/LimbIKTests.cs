@@ -223,6 +223,34 @@ public sealed class LimbIKTests : EngineTest
         Assert.Equal(45f * 0.35f, VectorMath.Angle(head.Rotation * Vector3.UnitZ, Vector3.UnitZ), 0.5f);
     }
 
+    sealed class BodyLook : Component
+    {
+        public Vector3 point;
+
+        protected internal override void OnIK(int layerIndex)
+        {
+            var a = GetComponent<Animator>()!;
+            a.SetLookAtPosition(point);
+            a.SetLookAtWeight(1f, 1f, 0f, 0f, 0f);
+        }
+    }
+
+    [Fact]
+    public void A_body_look_at_turns_the_spine_chain_and_carries_the_head_with_it()
+    {
+        var animator = TestRig.BuildAnimated("Rider", new AnimatorController());
+        var head = animator.GetBoneTransform(HumanBone.Head)!;
+        var look = animator.SceneObject.AddComponent<BodyLook>();
+        look.point = head.Position + new Vector3(-2f, 0f, 2f);
+        Frames(1);
+        var chest = animator.GetBoneTransform(HumanBone.UpperChest)!;
+        var spine = animator.GetBoneTransform(HumanBone.Spine)!;
+        Assert.True(VectorMath.Angle(chest.Rotation * Vector3.UnitZ, look.point - head.Position) < 1f);
+        // Shared along the chain: the lowest spine bone turns only part of the way.
+        Assert.InRange(VectorMath.Angle(spine.Rotation * Vector3.UnitZ, Vector3.UnitZ), 10f, 20f);
+        Assert.Equal(chest.Rotation, head.Rotation);
+    }
+
     /// <summary>Runs after the look driver (added later) and lowers the weight to the rider's 0.35.</summary>
     sealed class WeightOverride : Component
     {

@@ -93,6 +93,17 @@ public sealed class AppTests : EngineTest
     }
 
     [Fact]
+    public void An_input_script_is_played_and_a_bad_line_in_it_is_logged_not_fatal()
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(In("script.txt"), "# warm up\n0.1 hold Space\n0.5 release Space\nsoon press Return\n");
+        var (exit, _, err) = Run("--headless", "--frames", "60", "--input", In("script.txt"), "--report", In("r.json"), "--data-dir", data);
+        Assert.True(exit == 0, err);
+        Assert.Equal(1, ReadReport(In("r.json")).GetProperty("log").GetProperty("errors").GetInt32());
+        Assert.Contains("script.txt:4", File.ReadAllText(In(Program.LogFileName)));
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var (exit, output, _) = Run("--help");

@@ -7,11 +7,9 @@ public sealed class PreferenceStoreTests : EngineTest
 
     string StoreFile => Path.Combine(folder, PreferenceStore.FileName);
 
-    public PreferenceStoreTests() => PreferenceStore.ResetForTests();
-
     public override void Dispose()
     {
-        PreferenceStore.ResetForTests();
+        base.Dispose();
         try
         {
             Directory.Delete(folder, recursive: true);
@@ -19,7 +17,6 @@ public sealed class PreferenceStoreTests : EngineTest
         catch (DirectoryNotFoundException)
         {
         }
-        base.Dispose();
     }
 
     /// <summary>Forgets the process's memory of the store (as a restart would) and opens the file again.</summary>
@@ -41,7 +38,7 @@ public sealed class PreferenceStoreTests : EngineTest
         PreferenceStore.SetFloat("Big", float.MaxValue);
         PreferenceStore.SetString("PlayerName", "骑手 \"one\"\n'two'");
         PreferenceStore.SetString("Empty", "");
-        Assert.True(PreferenceStore.Flush());
+        Assert.True(PreferenceStore.TryFlush());
         Restart();
         Assert.Equal(int.MaxValue, PreferenceStore.GetInt("Currency"));
         Assert.Equal(int.MinValue, PreferenceStore.GetInt("Negative"));
@@ -236,7 +233,7 @@ public sealed class PreferenceStoreTests : EngineTest
         Assert.False(PreferenceStore.IsOpen);
         Assert.Equal(1, Log.Warnings);
         PreferenceStore.SetInt("Coins", 3);
-        Assert.True(PreferenceStore.Flush());
+        Assert.True(PreferenceStore.TryFlush());
         Assert.Equal(3, PreferenceStore.GetInt("Coins"));
     }
 
@@ -244,10 +241,26 @@ public sealed class PreferenceStoreTests : EngineTest
     public void Before_it_is_opened_the_store_works_in_memory()
     {
         PreferenceStore.SetFloat("Volume", 0.25f);
-        Assert.True(PreferenceStore.Flush());
+        Assert.True(PreferenceStore.TryFlush());
         Assert.Equal(0.25f, PreferenceStore.GetFloat("Volume"));
         Assert.Null(PreferenceStore.FilePath);
         Assert.False(File.Exists(StoreFile));
+    }
+
+    [Fact]
+    public void The_engine_reset_forgets_keys_and_closes_a_test_store()
+    {
+        PreferenceStore.SetInt("Leaky", 1);
+        Engine.Reset();
+        Assert.False(PreferenceStore.HasKey("Leaky"));
+
+        var temp = PreferenceStore.OpenTemporary();
+        PreferenceStore.SetInt("Flushed", 1);
+        PreferenceStore.Flush();
+        PreferenceStore.SetInt("Pending", 2);
+        Engine.Reset();
+        Assert.False(PreferenceStore.IsOpen);
+        Assert.False(Directory.Exists(temp));
     }
 
     [Fact]

@@ -1,0 +1,1338 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Crankset.Platform;
+
+/// <summary>
+/// The physics world in the frame loop. Each step: transforms written by game code move their
+/// bodies; forces, gravity and wheel forces become impulses; the world advances (deterministic,
+/// single-threaded, 4 sub-steps); transforms follow the bodies; contacts and triggers are reported.
+/// Created by the first body or collider; gone with the engine (tests start a fresh one).
+/// </summary>
+internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
+{
+    static PhysicsSystem? current;
+
+    readonly World world;
+    readonly List<RigidBody> bodies = new();
+    readonly List<Collider> staticColliders = new();
+    readonly List<Collider> childColliders = new();
+    readonly List<WheelCollider> wheels = new();
+    readonly List<BallSocketJoint> joints = new();
+    readonly Dictionary<ulong, Collider> shapeOwners = new();
+    readonly HashSet<long> ignoredColliderPairs = new();
+    readonly Dictionary<long, int> ignoredBodyPairs = new();
+    bool depthDirty;
+    int nextId = 1;
+    bool shutDown;
+
+    // Ray cast filter state (one query at a time: everything runs on the game thread).
+    int rayMask;
+    bool rayTriggers;
+    RigidBody? rayIgnore;
+    readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.RayCastFilterPost rayPostAll;
+    readonly List<(float lambda, IDynamicTreeProxy? proxy, JVector normal)> rayAll = new();
+
+    // Contacts and triggers.
+    readonly Dictionary<long, ContactPair> contactPairs = new();
+    readonly List<ContactPair> contactOrder = new();
+    readonly Dictionary<long, TriggerPair> triggerPairs = new();
+    readonly List<TriggerPair> triggerOrder = new();
+    int stamp;
+
+    PhysicsSystem()
+    {
+        world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = 4,
+            Gravity = JVector.Zero,
+            BroadPhaseFilter = null,
+        };
+        world.BroadPhaseFilter = this;
+        world.PostSubStep += ClampAngularVelocities;
+        rayPre = RayPre;
+        rayPostAll = RayPostAll;
+        SceneObject.LayerChanged += OnLayerChanged;
+    }
+
+    internal World World => world;
+
+    /// <summary>The running system, or null before the first body or collider.</summary>
+    public static PhysicsSystem? Current => current is { shutDown: false } ? current : null;
+
+    /// <summary>The running system, created and registered if needed.</summary>
+    public static PhysicsSystem Get()
+    {
+        if (current is { shutDown: false })
+            return current;
+        current = new PhysicsSystem();
+        Engine.AddSystem(current);
+        return current;
+    }
+
+    protected internal override void Shutdown()
+    {
+        if (shutDown)
+            return;
+        shutDown = true;
+        SceneObject.LayerChanged -= OnLayerChanged;
+        foreach (var b in bodies)
+        {
+            b.body = null;
+            b.system = null;
+            b.ReleaseLocks();
+        }
+        foreach (var c in staticColliders)
+        {
+            c.staticBody = null;
+            c.registered = false;
+            c.shapes.Clear();
+        }
+        world.Dispose();
+        Physics.ResetSettings();
+        if (current == this)
+            current = null;
+    }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.body != null || rb.SceneObject.IsTemplate)
+            return;
+        var b = world.CreateRigidBody();
+        rb.body = b;
+        rb.system = this;
+        rb.id = nextId++;
+        b.Tag = rb;
+        b.AffectedByGravity = false;
+        b.Damping = (0f, 0f);
+        b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.EnableCcd = rb.ContinuousCollision;
+        var t = rb.Transform;
+        b.Orientation = t.Rotation.ToJ();
+        b.Position = t.Position.ToJ();
+        rb.com = Vector3.Zero;
+        rb.shapesDirty = true;
+        bodies.Add(rb);
+        depthDirty = true;
+        // Colliders below that were static (or on a parent body) now move with this body.
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
+            if (c.registered && FindBody(c) == rb && c.AttachedRigidBody != rb)
+                Reattach(c);
+        foreach (var w in rb.SceneObject.GetComponentsInChildren<WheelCollider>())
+            if (w.registered)
+                AttachWheel(w);
+        RebuildBody(rb);
+        b.Velocity = rb.RestoredVelocity.ToJ();
+        b.AngularVelocity = rb.RestoredAngularVelocity.ToJ();
+        rb.ApplyConstraints();
+        rb.currentPosition = rb.previousPosition = t.Position;
+        rb.currentRotation = rb.previousRotation = t.Rotation;
+        rb.writtenVersion = t.ChangeVersion;
+        foreach (var j in rb.SceneObject.GetComponentsInChildren<BallSocketJoint>())
+            if (j.ownBody == null && j.IsActiveAndEnabled)
+                AddJoint(j);
+        foreach (var j in joints.ToArray())
+            if (j.ConnectedBody == rb)
+            {
+                RemoveJoint(j);
+                AddJoint(j);
+            }
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.body == null || rb.system != this)
+            return;
+        rb.StoreFallbackState();
+        foreach (var j in joints.ToArray())
+            if (j.ownBody == rb || j.otherBody == rb)
+                DetachJoint(j);
+        var own = rb.colliders.ToArray();
+        foreach (var w in rb.wheels)
+            w.body = null;
+        rb.wheels.Clear();
+        for (int i = 0; i < 3; i++)
+            rb.locks[i] = null;
+        foreach (var c in own)
+            UnregisterShapes(c);
+        world.Remove(rb.body);
+        rb.body = null;
+        rb.system = null;
+        rb.colliders.Clear();
+        bodies.Remove(rb);
+        DropPairs(rb);
+        // Its colliders fall back to a body further up, or become static.
+        foreach (var c in own)
+        {
+            c.AttachedRigidBody = null;
+            if (c.registered)
+            {
+                c.registered = false;
+                AddCollider(c);
+            }
+        }
+        foreach (var w in rb.SceneObject.GetComponentsInChildren<WheelCollider>())
+            if (w.registered)
+                AttachWheel(w);
+    }
+
+    static RigidBody? FindBody(Component c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            foreach (var comp in t.SceneObject.Components)
+                if (comp is RigidBody rb && rb.body != null && !rb.IsDestroyed)
+                    return rb;
+        }
+        return null;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.registered || c.SceneObject.IsTemplate)
+            return;
+        c.registered = true;
+        c.layerIndex = Math.Max(0, LayerMask.NameToLayer(c.SceneObject.Layer));
+        c.id = nextId++;
+        var rb = FindBody(c);
+        if (rb != null && c is MeshCollider)
+        {
+            Log.Warning($"{c.Name}: a mesh collider is static only; it is not part of the body of '{rb.Name}'.");
+            rb = null;
+        }
+        if (rb != null)
+        {
+            c.AttachedRigidBody = rb;
+            rb.colliders.Add(c);
+            if (c.SceneObject != rb.SceneObject)
+                childColliders.Add(c);
+            rb.shapesDirty = true;
+        }
+        else
+        {
+            BuildStatic(c);
+            staticColliders.Add(c);
+        }
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.registered)
+            return;
+        c.registered = false;
+        DropPairs(c);
+        var rb = c.AttachedRigidBody;
+        if (rb != null)
+        {
+            UnregisterShapes(c);
+            rb.colliders.Remove(c);
+            childColliders.Remove(c);
+            rb.shapesDirty = true;
+            c.AttachedRigidBody = null;
+        }
+        else
+        {
+            UnregisterShapes(c);
+            if (c.staticBody != null)
+                world.Remove(c.staticBody);
+            c.staticBody = null;
+            staticColliders.Remove(c);
+        }
+    }
+
+    void Reattach(Collider c)
+    {
+        RemoveCollider(c);
+        AddCollider(c);
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.AttachedRigidBody is { } rb)
+            rb.shapesDirty = true;
+        else
+            Reattach(c);
+    }
+
+    void UnregisterShapes(Collider c)
+    {
+        foreach (var s in c.shapes)
+        {
+            shapeOwners.Remove(s.ShapeId);
+            if (c.AttachedRigidBody?.body is { } b && s.RigidBody == b)
+                b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.shapes.Clear();
+    }
+
+    void BuildStatic(Collider c)
+    {
+        var b = world.CreateRigidBody();
+        b.Tag = c;
+        b.MotionType = MotionType.Static;
+        var t = c.Transform;
+        b.Position = t.Position.ToJ();
+        b.Orientation = t.Rotation.ToJ();
+        b.Friction = c.Friction;
+        b.Restitution = c.Material?.Bounciness ?? 0f;
+        c.staticBody = b;
+        c.staticVersion = t.ChangeVersion;
+        var scale = t.LossyScale;
+        if (c is MeshCollider mc)
+        {
+            mc.CreateTriangles(scale, c.shapes);
+        }
+        else
+        {
+            var shape = c.CreateShape(scale);
+            if (shape != null)
+            {
+                var rot = c is CapsuleCollider cc ? cc.AxisRotation : Quaternion.Identity;
+                c.shapes.Add(new ColliderShape(shape, (c.Center * scale).ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()), c));
+            }
+        }
+        if (c.shapes.Count > 0)
+            b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        foreach (var s in c.shapes)
+            shapeOwners[s.ShapeId] = c;
+    }
+
+    /// <summary>Rebuilds a body's shapes, centre of mass and inertia from its colliders.</summary>
+    internal void RebuildBody(RigidBody rb)
+    {
+        var b = rb.body;
+        if (b == null)
+            return;
+        rb.shapesDirty = false;
+        foreach (var c in rb.colliders)
+            UnregisterShapes(c);
+        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var t = rb.Transform;
+        var p = t.Position;
+        var r = t.Rotation;
+        var rInv = Quaternion.Inverse(r);
+
+        float volume = 0f;
+        Vector3 centroid = Vector3.Zero;
+        float friction = 0f, bounce = 0f;
+        foreach (var c in rb.colliders)
+        {
+            var ct = c.Transform;
+            var scale = ct.LossyScale;
+            c.relativePosition = rInv * (ct.TransformPoint(c.Center) - p);
+            c.relativeRotation = Quaternion.Normalize(rInv * ct.Rotation * (c is CapsuleCollider cc ? cc.AxisRotation : Quaternion.Identity));
+            c.relativeVersion = ct.ChangeVersion;
+            if (!c.IsTrigger)
+            {
+                float v = c.Volume(scale);
+                volume += v;
+                centroid += c.relativePosition * v;
+                friction = MathF.Max(friction, c.Friction);
+                bounce = MathF.Max(bounce, c.Material?.Bounciness ?? 0f);
+            }
+        }
+        centroid = volume > 0f ? centroid / volume : Vector3.Zero;
+
+        // Inertia per unit mass about the colliders' centroid.
+        var sum = new Matrix4x4();
+        foreach (var c in rb.colliders)
+        {
+            if (c.IsTrigger)
+                continue;
+            var shape = c.CreateShape(c.Transform.LossyScale);
+            if (shape == null)
+                continue;
+            shape.CalculateMassInertia(out var inertia, out var shapeCom, out float m);
+            var local = ToMatrix(inertia);
+            var rot = Matrix4x4.CreateFromQuaternion(c.relativeRotation);
+            var turned = Matrix4x4.Transpose(rot) * local * rot;
+            var dpos = c.relativePosition + c.relativeRotation * shapeCom.ToN() - centroid;
+            sum += turned + ParallelAxis(dpos, m);
+        }
+        Vector3 diag;
+        Quaternion axes;
+        float totalVolume = volume;
+        if (totalVolume > 1e-9f)
+        {
+            Diagonalize(sum, out diag, out axes);
+            diag /= totalVolume;
+            diag = Vector3.Max(diag, new Vector3(1e-6f));
+        }
+        else
+        {
+            diag = new Vector3(1f / 6f);
+            axes = Quaternion.Identity;
+        }
+        rb.SetDerived(centroid, diag, axes);
+
+        var newCom = rb.CenterTarget;
+        rb.com = newCom;
+        foreach (var c in rb.colliders)
+        {
+            var shape = c.CreateShape(c.Transform.LossyScale);
+            if (shape == null)
+                continue;
+            var cs = new ColliderShape(shape, (c.relativePosition - newCom).ToJ(), JMatrix.CreateFromQuaternion(c.relativeRotation.ToJ()), c);
+            c.shapes.Add(cs);
+            b.AddShape(cs, MassInertiaUpdateMode.Preserve);
+            shapeOwners[cs.ShapeId] = c;
+        }
+        b.Orientation = r.ToJ();
+        b.Position = (p + r * newCom).ToJ();
+        b.Friction = rb.colliders.Count > 0 ? friction : PhysicsMaterial.DefaultFriction;
+        b.Restitution = bounce;
+        rb.ApplyMassInertia();
+        foreach (var j in rb.joints)
+            j.Reanchor();
+        UpdateSprungMasses(rb);
+    }
+
+    static Matrix4x4 ToMatrix(in JSymmetricMatrix m) => new(
+        m.M11, m.M12, m.M13, 0f,
+        m.M12, m.M22, m.M23, 0f,
+        m.M13, m.M23, m.M33, 0f,
+        0f, 0f, 0f, 0f);
+
+    static Matrix4x4 ParallelAxis(Vector3 d, float m)
+    {
+        float dd = d.LengthSquared();
+        return new Matrix4x4(
+            m * (dd - d.X * d.X), -m * d.X * d.Y, -m * d.X * d.Z, 0f,
+            -m * d.Y * d.X, m * (dd - d.Y * d.Y), -m * d.Y * d.Z, 0f,
+            -m * d.Z * d.X, -m * d.Z * d.Y, m * (dd - d.Z * d.Z), 0f,
+            0f, 0f, 0f, 0f);
+    }
+
+    /// <summary>Principal moments and axes of a symmetric 3×3 (Jacobi rotations); the axes become the rows of the rotation.</summary>
+    internal static void Diagonalize(Matrix4x4 m, out Vector3 diag, out Quaternion axes)
+    {
+        Span<float> a = [m.M11, m.M12, m.M13, m.M21, m.M22, m.M23, m.M31, m.M32, m.M33];
+        Span<float> v = [1, 0, 0, 0, 1, 0, 0, 0, 1];
+        for (int sweep = 0; sweep < 24; sweep++)
+        {
+            float off = a[1] * a[1] + a[2] * a[2] + a[5] * a[5];
+            if (off < 1e-18f)
+                break;
+            for (int p = 0; p < 2; p++)
+            {
+                for (int q = p + 1; q < 3; q++)
+                {
+                    float apq = a[p * 3 + q];
+                    if (MathF.Abs(apq) < 1e-20f)
+                        continue;
+                    float app = a[p * 3 + p], aqq = a[q * 3 + q];
+                    float theta = (aqq - app) / (2f * apq);
+                    float tt = MathF.Sign(theta) / (MathF.Abs(theta) + MathF.Sqrt(theta * theta + 1f));
+                    if (theta == 0f)
+                        tt = 1f;
+                    float c = 1f / MathF.Sqrt(tt * tt + 1f), s = tt * c;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        float akp = a[k * 3 + p], akq = a[k * 3 + q];
+                        a[k * 3 + p] = c * akp - s * akq;
+                        a[k * 3 + q] = s * akp + c * akq;
+                    }
+                    for (int k = 0; k < 3; k++)
+                    {
+                        float apk = a[p * 3 + k], aqk = a[q * 3 + k];
+                        a[p * 3 + k] = c * apk - s * aqk;
+                        a[q * 3 + k] = s * apk + c * aqk;
+                    }
+                    for (int k = 0; k < 3; k++)
+                    {
+                        float vkp = v[k * 3 + p], vkq = v[k * 3 + q];
+                        v[k * 3 + p] = c * vkp - s * vkq;
+                        v[k * 3 + q] = s * vkp + c * vkq;
+                    }
+                }
+            }
+        }
+        diag = new Vector3(a[0], a[4], a[8]);
+        // Columns of v are the eigenvectors; make them a right-handed set.
+        var e0 = new Vector3(v[0], v[3], v[6]);
+        var e1 = new Vector3(v[1], v[4], v[7]);
+        var e2 = Vector3.Cross(e0, e1);
+        var rot = new Matrix4x4(e0.X, e0.Y, e0.Z, 0, e1.X, e1.Y, e1.Z, 0, e2.X, e2.Y, e2.Z, 0, 0, 0, 0, 1);
+        axes = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(rot));
+        if (Vector3.Dot(e2, new Vector3(v[2], v[5], v[8])) < 0f)
+        {
+            // The third eigenvector flipped sign; its moment is the same either way.
+        }
+    }
+
+    internal void AddWheel(WheelCollider w)
+    {
+        if (w.registered || w.SceneObject.IsTemplate)
+            return;
+        w.registered = true;
+        wheels.Add(w);
+        AttachWheel(w);
+    }
+
+    void AttachWheel(WheelCollider w)
+    {
+        w.body?.wheels.Remove(w);
+        var rb = FindBody(w);
+        w.body = rb;
+        if (rb != null)
+        {
+            rb.wheels.Add(w);
+            UpdateSprungMasses(rb);
+        }
+    }
+
+    internal void RemoveWheel(WheelCollider w)
+    {
+        if (!w.registered)
+            return;
+        w.registered = false;
+        wheels.Remove(w);
+        if (w.body != null)
+        {
+            w.body.wheels.Remove(w);
+            UpdateSprungMasses(w.body);
+        }
+        w.body = null;
+    }
+
+    /// <summary>Each wheel carries the body's weight in inverse proportion to its distance from the centre of mass.</summary>
+    static void UpdateSprungMasses(RigidBody rb)
+    {
+        if (rb.wheels.Count == 0 || rb.body == null)
+            return;
+        var com = rb.com;
+        var rInv = Quaternion.Inverse(rb.Transform.Rotation);
+        var p = rb.Transform.Position;
+        float sum = 0f;
+        Span<float> weights = stackalloc float[Math.Min(rb.wheels.Count, 64)];
+        int n = weights.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var local = rInv * (rb.wheels[i].WorldCenter - p) - com;
+            float dist = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
+            weights[i] = 1f / MathF.Max(dist, 1e-3f);
+            sum += weights[i];
+        }
+        for (int i = 0; i < n; i++)
+            rb.wheels[i].SetSprungMass(rb.Mass * weights[i] / sum);
+    }
+
+    internal void AddJoint(BallSocketJoint j)
+    {
+        if (j.ownBody != null || j.SceneObject.IsTemplate)
+            return;
+        if (!joints.Contains(j))
+            joints.Add(j);
+        var own = j.GetComponent<RigidBody>();
+        if (own?.body == null)
+            return;
+        var other = j.ConnectedBody;
+        if (other != null && other.body == null)
+            return; // attached when the other body joins
+        own.EnsureBuilt();
+        other?.EnsureBuilt();
+        j.ownBody = own;
+        j.otherBody = other;
+        var t = j.Transform;
+        var anchorWorld = t.TransformPoint(j.Anchor);
+        var axisWorld = Vector3.Normalize(t.TransformDirection(j.Axis));
+        j.anchorOwnLocal = Quaternion.Inverse(own.Rotation) * (anchorWorld - own.Position);
+        if (other != null)
+            j.anchorOtherLocal = Quaternion.Inverse(other.Rotation) * (anchorWorld - other.Position);
+        var b2 = other?.body ?? world.NullBody;
+        // Body 1 is the connected (parent) part, body 2 this part, so limits read parent → child.
+        var socket = world.CreateConstraint<BallSocket>(b2, own.body);
+        socket.Initialize(anchorWorld.ToJ());
+        var cone = world.CreateConstraint<ConeLimit>(b2, own.body);
+        cone.Initialize(axisWorld.ToJ(), AngularLimit.FromDegree(0f, MathF.Max(0.5f, j.SwingLimit)));
+        var twist = world.CreateConstraint<TwistAngle>(b2, own.body);
+        twist.Initialize(axisWorld.ToJ(), axisWorld.ToJ(), AngularLimit.FromDegree(j.LowTwistLimit, j.HighTwistLimit));
+        j.socket = socket;
+        j.cone = cone;
+        j.twist = twist;
+        own.joints.Add(j);
+        other?.joints.Add(j);
+        if (other != null && !j.EnableCollision)
+            IgnoreBodies(own, other, true);
+        j.joinedOwn = own;
+        j.joinedOther = other;
+    }
+
+    internal void RemoveJoint(BallSocketJoint j)
+    {
+        DetachJoint(j);
+        joints.Remove(j);
+    }
+
+    void DetachJoint(BallSocketJoint j)
+    {
+        if (j.joinedOwn == null)
+            return;
+        foreach (var c in new Constraint?[] { j.socket, j.cone, j.twist })
+            if (c != null && c.IsValid)
+                world.Remove(c);
+        j.joinedOwn.joints.Remove(j);
+        j.joinedOther?.joints.Remove(j);
+        if (j.joinedOther != null && !j.EnableCollision)
+            IgnoreBodies(j.joinedOwn, j.joinedOther, false);
+        j.socket = null;
+        j.cone = null;
+        j.twist = null;
+        j.ownBody = j.otherBody = null;
+        j.joinedOwn = j.joinedOther = null;
+    }
+
+    static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    void IgnoreBodies(RigidBody a, RigidBody b, bool ignore)
+    {
+        long key = PairKey(a.id, b.id);
+        ignoredBodyPairs.TryGetValue(key, out int n);
+        n += ignore ? 1 : -1;
+        if (n <= 0)
+            ignoredBodyPairs.Remove(key);
+        else
+            ignoredBodyPairs[key] = n;
+    }
+
+    internal void IgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        if (a == null || b == null)
+            return;
+        if (a.id == 0)
+            a.id = nextId++;
+        if (b.id == 0)
+            b.id = nextId++;
+        long key = PairKey(a.id, b.id);
+        if (ignore)
+            ignoredColliderPairs.Add(key);
+        else
+            ignoredColliderPairs.Remove(key);
+    }
+
+    void OnLayerChanged(SceneObject obj)
+    {
+        foreach (var comp in obj.Components)
+            if (comp is Collider c && c.registered)
+                c.layerIndex = Math.Max(0, LayerMask.NameToLayer(obj.Layer));
+    }
+
+    internal void ForceSleep(RigidBody rb)
+    {
+        if (rb.body?.Island is { } island)
+            world.ForceSleepIsland(island);
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    protected internal override void BeginFrame(float unscaledDelta)
+    {
+        // Physics-step code reads the real poses, not last frame's blended ones.
+        foreach (var rb in bodies)
+        {
+            if (!rb.showingInterpolated)
+                continue;
+            rb.showingInterpolated = false;
+            var t = rb.Transform;
+            if (t.ChangeVersion != rb.writtenVersion)
+                continue; // game code moved it since: that write wins
+            t.SetPositionAndRotation(rb.currentPosition, rb.currentRotation);
+            rb.writtenVersion = t.ChangeVersion;
+        }
+    }
+
+    protected internal override void PhysicsStep(float dt)
+    {
+        if (depthDirty)
+            SortByDepth();
+
+        // Transforms written by game code move bodies and static colliders.
+        foreach (var rb in bodies)
+        {
+            if (rb.body == null)
+                continue;
+            if (rb.shapesDirty)
+                RebuildBody(rb);
+            else if (rb.Transform.ChangeVersion != rb.writtenVersion)
+                SyncFromTransform(rb, teleport: true);
+        }
+        foreach (var c in childColliders)
+            CheckChildCollider(c);
+        foreach (var c in staticColliders)
+        {
+            if (c.staticBody == null || c.Transform.ChangeVersion == c.staticVersion)
+                continue;
+            var t = c.Transform;
+            c.staticVersion = t.ChangeVersion;
+            c.staticBody.Position = t.Position.ToJ();
+            c.staticBody.Orientation = t.Rotation.ToJ();
+        }
+
+        // Forces, gravity and drag become impulses and damping; kinematic bodies get their velocities.
+        var g = Physics.gravity;
+        foreach (var rb in bodies)
+        {
+            var b = rb.body!;
+            if (rb.IsKinematic)
+            {
+                DriveKinematic(rb, b, dt);
+                continue;
+            }
+            bool active = b.IsActive;
+            bool anyPending = rb.pendingImpulse != Vector3.Zero || rb.pendingAngularImpulse != Vector3.Zero
+                || rb.pendingVelocityChange != Vector3.Zero || rb.pendingAngularVelocityChange != Vector3.Zero;
+            if (!active && anyPending)
+            {
+                b.SetActivationState(true);
+                active = true;
+            }
+            if (active)
+            {
+                var v = b.Velocity.ToN() + rb.pendingImpulse / rb.Mass + rb.pendingVelocityChange;
+                if (rb.UseGravity)
+                    v += g * dt;
+                var w = b.AngularVelocity.ToN() + rb.InverseInertiaWorld(rb.pendingAngularImpulse) + rb.pendingAngularVelocityChange;
+                b.Velocity = v.ToJ();
+                b.AngularVelocity = w.ToJ();
+            }
+            rb.ClearPending();
+            b.Damping = (MathF.Min(1f, rb.Drag * dt), MathF.Min(1f, rb.AngularDrag * dt));
+        }
+
+        StepWheels(dt);
+
+        foreach (var rb in bodies)
+        {
+            var b = rb.body!;
+            rb.preStepVelocity = b.Velocity.ToN();
+            rb.preStepAngularVelocity = b.AngularVelocity.ToN();
+            rb.preStepCenter = b.Position.ToN();
+            rb.wasActive = b.IsActive;
+        }
+
+        world.Step(dt, false);
+
+        // Transforms follow the bodies, parents before children.
+        foreach (var rb in bodies)
+        {
+            var b = rb.body!;
+            if (rb.IsKinematic)
+                FinishKinematic(rb, b);
+            var t = rb.Transform;
+            rb.previousPosition = rb.currentPosition;
+            rb.previousRotation = rb.currentRotation;
+            if (!b.IsActive && !rb.kinematicMoved && t.ChangeVersion == rb.writtenVersion)
+                continue;
+            var q = b.Orientation.ToN();
+            var p = b.Position.ToN() - q * rb.com;
+            rb.currentPosition = p;
+            rb.currentRotation = q;
+            t.SetPositionAndRotation(p, q);
+            rb.writtenVersion = t.ChangeVersion;
+            rb.showingInterpolated = false;
+        }
+
+        ReportContacts();
+        ReportTriggers();
+    }
+
+    protected internal override void AfterPhysics(float alpha)
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb.Interpolation != RigidBodyInterpolation.Interpolate || rb.body == null)
+                continue;
+            var t = rb.Transform;
+            if (t.ChangeVersion != rb.writtenVersion)
+                continue;
+            if (rb.previousPosition == rb.currentPosition && rb.previousRotation == rb.currentRotation)
+                continue;
+            var p = Vector3.Lerp(rb.previousPosition, rb.currentPosition, alpha);
+            var q = Quaternion.Slerp(rb.previousRotation, rb.currentRotation, alpha);
+            t.SetPositionAndRotation(p, q);
+            rb.writtenVersion = t.ChangeVersion;
+            rb.showingInterpolated = true;
+        }
+    }
+
+    protected internal override void SceneUnloading()
+    {
+        contactPairs.Clear();
+        contactOrder.Clear();
+        triggerPairs.Clear();
+        triggerOrder.Clear();
+    }
+
+    void SortByDepth()
+    {
+        depthDirty = false;
+        foreach (var rb in bodies)
+        {
+            int d = 0;
+            for (var t = rb.Transform.Parent; t != null; t = t.Parent)
+                d++;
+            rb.depth = d;
+        }
+        // Stable: equal depths keep their order of creation.
+        var sorted = bodies.OrderBy(b => b.depth).ToList();
+        bodies.Clear();
+        bodies.AddRange(sorted);
+    }
+
+    /// <summary>Moves a body to where its transform says (a teleport keeps the velocity).</summary>
+    internal void SyncFromTransform(RigidBody rb, bool teleport)
+    {
+        var b = rb.body;
+        if (b == null)
+            return;
+        if (rb.shapesDirty)
+        {
+            RebuildBody(rb);
+            return;
+        }
+        var t = rb.Transform;
+        var q = t.Rotation;
+        b.Orientation = q.ToJ();
+        b.Position = (t.Position + q * rb.com).ToJ();
+        rb.writtenVersion = t.ChangeVersion;
+        rb.currentPosition = rb.previousPosition = t.Position;
+        rb.currentRotation = rb.previousRotation = q;
+        rb.showingInterpolated = false;
+        if (teleport)
+            b.SetActivationState(true);
+        // A rotation lock's axis is stored in the body: rebuild it for the new orientation.
+        if (rb.locks[0] != null || rb.locks[1] != null || rb.locks[2] != null)
+        {
+            var saved = rb.Constraints;
+            rb.Constraints = RigidBodyConstraints.None;
+            rb.Constraints = saved;
+        }
+    }
+
+    void CheckChildCollider(Collider c)
+    {
+        var rb = c.AttachedRigidBody;
+        if (rb == null || rb.shapesDirty)
+            return;
+        var ct = c.Transform;
+        if (ct.ChangeVersion == c.relativeVersion)
+            return;
+        c.relativeVersion = ct.ChangeVersion;
+        var rInv = Quaternion.Inverse(rb.Transform.Rotation);
+        var relPos = rInv * (ct.TransformPoint(c.Center) - rb.Transform.Position);
+        var relRot = rInv * ct.Rotation * (c is CapsuleCollider cc ? cc.AxisRotation : Quaternion.Identity);
+        if (Vector3.DistanceSquared(relPos, c.relativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c.relativeRotation)) < 1f - 1e-7f)
+            rb.shapesDirty = true;
+    }
+
+    void DriveKinematic(RigidBody rb, JBody b, float dt)
+    {
+        rb.ClearPending();
+        rb.kinematicMoved = rb.hasTargetPosition || rb.hasTargetRotation;
+        if (!rb.kinematicMoved)
+        {
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            return;
+        }
+        var q = b.Orientation.ToN();
+        var targetQ = rb.hasTargetRotation ? rb.targetRotation : q;
+        var targetRef = rb.hasTargetPosition ? rb.targetPosition : b.Position.ToN() - q * rb.com;
+        var targetCenter = targetRef + targetQ * rb.com;
+        b.Velocity = ((targetCenter - b.Position.ToN()) / dt).ToJ();
+        var dq = targetQ * Quaternion.Inverse(q);
+        if (dq.W < 0f)
+            dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+        var w = Vector3.Zero;
+        if (sinHalf > 1e-9f)
+        {
+            float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+            w = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
+        }
+        b.AngularVelocity = w.ToJ();
+        b.SetActivationState(true);
+    }
+
+    void FinishKinematic(RigidBody rb, JBody b)
+    {
+        if (!rb.kinematicMoved)
+            return;
+        var q = rb.hasTargetRotation ? rb.targetRotation : b.Orientation.ToN();
+        var refPos = rb.hasTargetPosition ? rb.targetPosition : b.Position.ToN() - q * rb.com;
+        b.Orientation = q.ToJ();
+        b.Position = (refPos + q * rb.com).ToJ();
+        rb.hasTargetPosition = rb.hasTargetRotation = false;
+    }
+
+    void StepWheels(float dt)
+    {
+        if (wheels.Count == 0)
+            return;
+        int n = 0;
+        foreach (var w in wheels)
+        {
+            var rb = w.body;
+            if (rb?.body == null || rb.IsKinematic || !w.IsActiveAndEnabled)
+            {
+                w.Idle(dt);
+                continue;
+            }
+            if (!rb.body.IsActive)
+            {
+                if (w.MotorTorque == 0f)
+                {
+                    w.Rest();
+                    continue;
+                }
+                rb.body.SetActivationState(true);
+            }
+            w.Prepare(this, dt);
+            n++;
+        }
+        if (n == 0)
+            return;
+        for (int iter = 0; iter < 4; iter++)
+            foreach (var w in wheels)
+                if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
+                    w.SolveFriction(dt);
+        foreach (var w in wheels)
+            if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
+                w.Finish(dt);
+    }
+
+    void ClampAngularVelocities(TimeStep ts)
+    {
+        foreach (var rb in bodies)
+        {
+            var b = rb.body;
+            if (b == null || rb.IsKinematic || !b.IsActive)
+                continue;
+            ref var data = ref b.Data;
+            float max = rb.MaxAngularVelocity;
+            var w = data.AngularVelocity;
+            float sq = w.X * w.X + w.Y * w.Y + w.Z * w.Z;
+            if (sq > max * max)
+            {
+                float s = max / MathF.Sqrt(sq);
+                data.AngularVelocity = new JVector(w.X * s, w.Y * s, w.Z * s);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- broad phase: layers, ignores, triggers
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var a = JitterConvert.OwnerOf(proxyA);
+        var b = JitterConvert.OwnerOf(proxyB);
+        if (a == null || b == null)
+            return true;
+        if (!Physics.LayersCollide(a.layerIndex, b.layerIndex))
+            return false;
+        var ba = a.AttachedRigidBody;
+        var bb = b.AttachedRigidBody;
+        if (ba != null && !ba.DetectCollisions || bb != null && !bb.DetectCollisions)
+            return false;
+        if (ba != null && bb != null && ignoredBodyPairs.Count > 0 && ignoredBodyPairs.ContainsKey(PairKey(ba.id, bb.id)))
+            return false;
+        if (ignoredColliderPairs.Count > 0 && ignoredColliderPairs.Contains(PairKey(a.id, b.id)))
+            return false;
+        if (a.IsTrigger || b.IsTrigger)
+        {
+            if (a.IsTrigger && b.IsTrigger)
+                return false;
+            var sa = (RigidBodyShape)proxyA;
+            var sb = (RigidBodyShape)proxyB;
+            var qa = sa.RigidBody.Orientation;
+            var qb = sb.RigidBody.Orientation;
+            var pa = sa.RigidBody.Position;
+            var pb = sb.RigidBody.Position;
+            if (NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb))
+                RecordTrigger(a.IsTrigger ? a : b, a.IsTrigger ? b : a);
+            return false;
+        }
+        return true;
+    }
+
+    // ---------------------------------------------------------------- ray casts
+
+    bool RayPre(IDynamicTreeProxy proxy)
+    {
+        var c = JitterConvert.OwnerOf(proxy);
+        if (c == null)
+            return false;
+        if (c.IsTrigger && !rayTriggers)
+            return false;
+        if ((rayMask & (1 << c.layerIndex)) == 0)
+            return false;
+        return rayIgnore == null || c.AttachedRigidBody != rayIgnore;
+    }
+
+    bool RayPostAll(DynamicTree.RayCastResult r)
+    {
+        rayAll.Add((r.Lambda, r.Entity, r.Normal));
+        return false;
+    }
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, RigidBody? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !RigidBody.IsFinite(origin) || !(maxDistance > 0f))
+            return false;
+        var dir = direction / len;
+        rayMask = mask;
+        rayTriggers = triggers;
+        rayIgnore = ignore;
+        float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
+        bool found = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, rayPre, null, out var proxy, out var normal, out float lambda);
+        rayIgnore = null;
+        if (!found || JitterConvert.OwnerOf(proxy) is not { } c)
+            return false;
+        hit = new RaycastHit
+        {
+            Point = origin + dir * lambda,
+            Normal = normal.ToN(),
+            Distance = lambda,
+            Collider = c,
+        };
+        return true;
+    }
+
+    internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, RigidBody? ignore, RaycastHit[] results)
+    {
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !RigidBody.IsFinite(origin) || !(maxDistance > 0f))
+            return 0;
+        var dir = direction / len;
+        rayMask = mask;
+        rayTriggers = triggers;
+        rayIgnore = ignore;
+        rayAll.Clear();
+        float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
+        world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, rayPre, rayPostAll, out _, out _, out _);
+        rayIgnore = null;
+        rayAll.Sort(static (x, y) => x.lambda.CompareTo(y.lambda));
+        int n = 0;
+        foreach (var (lambda, proxy, normal) in rayAll)
+        {
+            if (n >= results.Length)
+                break;
+            if (lambda > maxLambda || JitterConvert.OwnerOf(proxy) is not { } c)
+                continue;
+            results[n++] = new RaycastHit { Point = origin + dir * lambda, Normal = normal.ToN(), Distance = lambda, Collider = c };
+        }
+        rayAll.Clear();
+        return n;
+    }
+
+    // ---------------------------------------------------------------- contacts
+
+    sealed class ContactPair
+    {
+        public long key;
+        public Collider a = null!, b = null!;
+        public readonly Collision forA = new(), forB = new();
+        public int seen;
+        public bool entered;
+        public bool dead;
+    }
+
+    sealed class TriggerPair
+    {
+        public long key;
+        public Collider trigger = null!, other = null!;
+        public int seen;
+        public bool entered;
+        public bool dead;
+        public int graceUntil;
+    }
+
+    void ReportContacts()
+    {
+        stamp++;
+        var span = world.RawData.ActiveContacts;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var cd = ref span[i];
+            uint used = cd.UsageMask & 0xF;
+            if (used == 0)
+                continue;
+            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2))
+                continue;
+            if (c1 == c2 || !c1.registered || !c2.registered)
+                continue;
+            // Key order follows the arbiter's bodies: body 1 owns Key1's shape.
+            ref var d1 = ref cd.Body1.Data;
+            ref var d2 = ref cd.Body2.Data;
+            long key = PairKey(c1.id, c2.id);
+            if (!contactPairs.TryGetValue(key, out var pair))
+            {
+                pair = new ContactPair { key = key, a = c1, b = c2 };
+                pair.forA.ThisCollider = c1;
+                pair.forA.Collider = c2;
+                pair.forB.ThisCollider = c2;
+                pair.forB.Collider = c1;
+                contactPairs[key] = pair;
+                contactOrder.Add(pair);
+            }
+            if (pair.seen != stamp)
+            {
+                pair.seen = stamp;
+                pair.forA.pointCount = pair.forB.pointCount = 0;
+                pair.forA.Impulse = pair.forB.Impulse = Vector3.Zero;
+                var sample = d1.Position.ToN() + Pick(ref cd, used).RelativePosition1.ToN();
+                var rel = PreStepPointVelocity(pair.b, sample) - PreStepPointVelocity(pair.a, sample);
+                pair.forA.RelativeVelocity = rel;
+                pair.forB.RelativeVelocity = -rel;
+            }
+            bool aIsBody1 = pair.a == c1;
+            AddPoints(pair, ref cd, used, ref d1, ref d2, aIsBody1);
+        }
+
+        for (int i = 0; i < contactOrder.Count; i++)
+        {
+            var pair = contactOrder[i];
+            if (pair.dead)
+                continue;
+            if (pair.seen == stamp)
+            {
+                if (!pair.entered)
+                {
+                    pair.entered = true;
+                    Dispatch(pair, ContactPhase.Enter);
+                }
+                else
+                {
+                    Dispatch(pair, ContactPhase.Stay);
+                }
+            }
+            else if (Sleeping(pair.a) || Sleeping(pair.b))
+            {
+                // Resting pairs stay known while asleep; no stay reports, no false exit.
+                pair.seen = stamp;
+            }
+            else
+            {
+                pair.dead = true;
+                pair.forA.pointCount = pair.forB.pointCount = 0;
+                Dispatch(pair, ContactPhase.Exit);
+            }
+        }
+        int w = 0;
+        for (int i = 0; i < contactOrder.Count; i++)
+        {
+            var p = contactOrder[i];
+            if (p.dead)
+                contactPairs.Remove(p.key);
+            else
+                contactOrder[w++] = p;
+        }
+        contactOrder.RemoveRange(w, contactOrder.Count - w);
+    }
+
+    static ref ContactData.Contact Pick(ref ContactData cd, uint used)
+    {
+        if ((used & 1) != 0)
+            return ref cd.Contact0;
+        if ((used & 2) != 0)
+            return ref cd.Contact1;
+        if ((used & 4) != 0)
+            return ref cd.Contact2;
+        return ref cd.Contact3;
+    }
+
+    static void AddPoints(ContactPair pair, ref ContactData cd, uint used, ref RigidBodyData d1, ref RigidBodyData d2, bool aIsBody1)
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            if ((used & (1u << k)) == 0)
+                continue;
+            ref var c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
+            var p1 = d1.Position.ToN() + c.RelativePosition1.ToN();
+            var p2 = d2.Position.ToN() + c.RelativePosition2.ToN();
+            var n = c.Normal.ToN(); // pushes body 2 away from body 1
+            float sep = Vector3.Dot(p2 - p1, n);
+            var imp = n * c.Impulse;
+            var nA = aIsBody1 ? -n : n;
+            if (pair.forA.pointCount < 4)
+            {
+                pair.forA.points[pair.forA.pointCount++] = new ContactPoint(p1, nA, sep, pair.a, pair.b);
+                pair.forB.points[pair.forB.pointCount++] = new ContactPoint(p1, -nA, sep, pair.b, pair.a);
+            }
+            pair.forA.Impulse += aIsBody1 ? -imp : imp;
+            pair.forB.Impulse += aIsBody1 ? imp : -imp;
+        }
+    }
+
+    static Vector3 PreStepPointVelocity(Collider c, Vector3 point)
+    {
+        var rb = c.AttachedRigidBody;
+        if (rb?.body == null)
+            return Vector3.Zero;
+        return rb.preStepVelocity + Vector3.Cross(rb.preStepAngularVelocity, point - rb.preStepCenter);
+    }
+
+    static bool Sleeping(Collider c) => c.AttachedRigidBody is { } rb && (rb.IsSleeping || !rb.wasActive);
+
+    enum ContactPhase
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    static void Dispatch(ContactPair pair, ContactPhase phase)
+    {
+        Send(pair.a, pair.forA, phase);
+        if (!pair.dead || phase == ContactPhase.Exit)
+            Send(pair.b, pair.forB, phase);
+    }
+
+    static void Send(Collider self, Collision info, ContactPhase phase)
+    {
+        var obj = self.SceneObject;
+        SendTo(obj, info, phase);
+        var bodyObj = self.AttachedRigidBody?.SceneObject;
+        if (bodyObj != null && bodyObj != obj)
+            SendTo(bodyObj, info, phase);
+    }
+
+    static void SendTo(SceneObject obj, Collision info, ContactPhase phase)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            return;
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var comp = list[i];
+            if (comp.IsDestroyed)
+                continue;
+            switch (phase)
+            {
+                case ContactPhase.Enter: Callback.Run(comp, "OnContactEnter", info, static (c, x) => c.OnContactEnter(x)); break;
+                case ContactPhase.Stay: Callback.Run(comp, "OnContactStay", info, static (c, x) => c.OnContactStay(x)); break;
+                default: Callback.Run(comp, "OnContactExit", info, static (c, x) => c.OnContactExit(x)); break;
+            }
+            if (list.Count == 0 || i >= list.Count)
+                break;
+        }
+    }
+
+    // ---------------------------------------------------------------- triggers
+
+    void RecordTrigger(Collider trigger, Collider other)
+    {
+        long key = PairKey(trigger.id, other.id);
+        if (!triggerPairs.TryGetValue(key, out var pair))
+        {
+            pair = new TriggerPair { key = key, trigger = trigger, other = other };
+            triggerPairs[key] = pair;
+            triggerOrder.Add(pair);
+        }
+        pair.seen = stamp + 1;
+    }
+
+    void ReportTriggers()
+    {
+        // The broad phase of this step stamped stamp (ReportContacts already advanced it).
+        for (int i = 0; i < triggerOrder.Count; i++)
+        {
+            var pair = triggerOrder[i];
+            if (pair.dead)
+                continue;
+            if (pair.seen >= stamp)
+            {
+                if (!pair.entered)
+                {
+                    pair.entered = true;
+                    SendTrigger(pair, ContactPhase.Enter);
+                }
+                else
+                {
+                    SendTrigger(pair, ContactPhase.Stay);
+                }
+                continue;
+            }
+            // A sleeping body is not tested; keep it inside until it moves (one step of grace after waking).
+            if (Sleeping(pair.trigger) || Sleeping(pair.other))
+            {
+                pair.graceUntil = stamp + 1;
+                continue;
+            }
+            if (stamp <= pair.graceUntil)
+                continue;
+            pair.dead = true;
+            SendTrigger(pair, ContactPhase.Exit);
+        }
+        int w = 0;
+        for (int i = 0; i < triggerOrder.Count; i++)
+        {
+            var p = triggerOrder[i];
+            if (p.dead)
+                triggerPairs.Remove(p.key);
+            else
+                triggerOrder[w++] = p;
+        }
+        triggerOrder.RemoveRange(w, triggerOrder.Count - w);
+    }
+
+    static void SendTrigger(TriggerPair pair, ContactPhase phase)
+    {
+        SendTriggerSide(pair.trigger, pair.other, phase);
+        SendTriggerSide(pair.other, pair.trigger, phase);
+    }
+
+    static void SendTriggerSide(Collider self, Collider other, ContactPhase phase)
+    {
+        SendTriggerTo(self.SceneObject, other, phase);
+        var bodyObj = self.AttachedRigidBody?.SceneObject;
+        if (bodyObj != null && bodyObj != self.SceneObject)
+            SendTriggerTo(bodyObj, other, phase);
+    }
+
+    static void SendTriggerTo(SceneObject obj, Collider other, ContactPhase phase)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            return;
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var comp = list[i];
+            if (comp.IsDestroyed)
+                continue;
+            switch (phase)
+            {
+                case ContactPhase.Enter: Callback.Run(comp, "OnTriggerEnter", other, static (c, x) => c.OnTriggerEnter(x)); break;
+                case ContactPhase.Stay: Callback.Run(comp, "OnTriggerStay", other, static (c, x) => c.OnTriggerStay(x)); break;
+                default: Callback.Run(comp, "OnTriggerExit", other, static (c, x) => c.OnTriggerExit(x)); break;
+            }
+        }
+    }
+
+    void DropPairs(Collider c)
+    {
+        foreach (var p in contactOrder)
+            if (p.a == c || p.b == c)
+                p.dead = true;
+        foreach (var p in triggerOrder)
+            if (p.trigger == c || p.other == c)
+                p.dead = true;
+    }
+
+    void DropPairs(RigidBody rb)
+    {
+        foreach (var c in rb.colliders)
+            DropPairs(c);
+    }
+}

@@ -1,0 +1,29 @@
+namespace Crankset.Platform;
+
+public enum ShadowQuality
+{
+    /// <summary>A soft dark disc under each shadow caster.</summary>
+    Blob,
+
+    /// <summary>A shadow map from the sun.</summary>
+    ShadowMap,
+}
+
+/// <summary>One quality level's settings.</summary>
+public sealed record QualityLevel(string Name, ShadowQuality Shadows, int ShadowMapSize, float ShadowDistance, int Antialiasing, float DrawDistance);
+
+/// <summary>
+/// The quality levels behind <see cref="Application.QualityLevel"/> (0 = low). The renderer
+/// applies a change on the next frame; draw distance caps every camera's far plane.
+/// </summary>
+public static class QualitySettings
+{
+    public static IReadOnlyList<QualityLevel> Levels { get; } = new[]
+    {
+        new QualityLevel("Low", ShadowQuality.Blob, 0, 40f, 0, 220f),
+        new QualityLevel("Medium", ShadowQuality.ShadowMap, 1024, 60f, 2, 450f),
+        new QualityLevel("High", ShadowQuality.ShadowMap, 2048, 90f, 4, 1000f),
+    };
+
+    public static QualityLevel Current => Levels[Math.Clamp(Application.QualityLevel, 0, Levels.Count - 1)];
+}

@@ -1,0 +1,30 @@
+namespace Crankset.Platform;
+
+/// <summary>
+/// Text standing in the 3D world (name tags over racers, speed on a dashboard): drawn in the
+/// shipped font at its object's position, facing the camera unless <see cref="FaceCamera"/> is off.
+/// </summary>
+public sealed class TextMesh : Component
+{
+    public string Text { get; set; } = "";
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Height of a line in metres.</summary>
+    public float CharacterSize { get; set; } = 0.5f;
+
+    public TextAnchor Anchor { get; set; } = TextAnchor.MiddleCenter;
+
+    /// <summary>Turns to the camera each frame (name tags); off = faces along the object's back (−z), readable from in front.</summary>
+    public bool FaceCamera { get; set; } = true;
+
+    /// <summary>Dark outline for readability (alpha 0 = none).</summary>
+    public Color OutlineColor { get; set; } = new(0, 0, 0, 0.75f);
+
+    /// <summary>Hidden beyond this distance from the camera.</summary>
+    public float MaxDistance { get; set; } = 150f;
+
+    protected internal override void OnEnable() => RenderWorld.Texts.Add(this);
+
+    protected internal override void OnDisable() => RenderWorld.Texts.Remove(this);
+}

@@ -1,0 +1,152 @@
+namespace Crankset.Platform;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>
+/// A UI label in the shipped fonts (Chinese, Latin, digits, full-width punctuation). Lines
+/// break at "\n" and, when <see cref="Wrap"/> is on, at the rectangle's width (between any two
+/// Chinese characters, at spaces in Latin text). An outline and a drop shadow keep it readable
+/// over the 3D view.
+/// </summary>
+public sealed class Text : Widget
+{
+    readonly List<(int start, int length)> lines = new();
+    readonly List<string> lineTexts = new();
+    readonly List<float> lineWidths = new();
+    string value = "";
+    string? laidOutValue;
+    float laidOutSize;
+    float laidOutWidth;
+
+    public Text() => RaycastTarget = false;
+
+    public string Value
+    {
+        get => value;
+        set => this.value = value ?? "";
+    }
+
+    /// <summary>Line height in canvas units.</summary>
+    public float FontSize { get; set; } = 28f;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    public bool Wrap { get; set; }
+
+    /// <summary>Multiplies the line height between lines.</summary>
+    public float LineSpacing { get; set; } = 1.15f;
+
+    /// <summary>Outline colour; alpha 0 = no outline.</summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+
+    public float OutlineWidth { get; set; } = 2f;
+
+    /// <summary>Drop-shadow colour; alpha 0 = no shadow.</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+
+    public Vector2 ShadowOffset { get; set; } = new(2, 2);
+
+    /// <summary>Shorthand: a dark outline for text over the 3D view.</summary>
+    public Text WithOutline(float width = 2f, Color? color = null)
+    {
+        OutlineColor = color ?? new Color(0, 0, 0, 0.8f);
+        OutlineWidth = width;
+        return this;
+    }
+
+    public Text WithShadow(Vector2? offset = null, Color? color = null)
+    {
+        ShadowColor = color ?? new Color(0, 0, 0, 0.6f);
+        ShadowOffset = offset ?? new Vector2(2, 2);
+        return this;
+    }
+
+    /// <summary>Width and height the text needs (canvas units), wrapping at the rectangle's width when <see cref="Wrap"/> is on.</summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            Layout();
+            float w = 0;
+            foreach (var lw in lineWidths)
+                w = MathF.Max(w, lw);
+            return new Vector2(w, lines.Count == 0 ? 0 : FontSize + (lines.Count - 1) * FontSize * LineSpacing);
+        }
+    }
+
+    /// <summary>Number of laid-out lines.</summary>
+    public int LineCount
+    {
+        get
+        {
+            Layout();
+            return lines.Count;
+        }
+    }
+
+    void Layout()
+    {
+        float width = Wrap ? RectTransform.Size.X : float.PositiveInfinity;
+        if (string.Equals(laidOutValue, value, StringComparison.Ordinal) && laidOutSize == FontSize && laidOutWidth == width)
+            return;
+        laidOutValue = value;
+        laidOutSize = FontSize;
+        laidOutWidth = width;
+        TextLayout.BreakLines(value, FontSize, width, lines);
+        lineTexts.Clear();
+        lineWidths.Clear();
+        foreach (var (s, l) in lines)
+        {
+            var t = value.Substring(s, l);
+            lineTexts.Add(t);
+            lineWidths.Add(TextLayout.Measure(t, FontSize).X);
+        }
+    }
+
+    internal override void Paint(UIPainter p)
+    {
+        if (value.Length == 0)
+            return;
+        Layout();
+        var size = RectTransform.Size;
+        float lineStep = FontSize * LineSpacing;
+        float blockH = FontSize + (lines.Count - 1) * lineStep;
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
+        float y = row switch { 0 => 0, 1 => (size.Y - blockH) * 0.5f, _ => size.Y - blockH };
+        float alpha = CanvasGroup.AlphaOf(Transform);
+        var main = Color.WithAlpha(Color.A * alpha);
+        for (int i = 0; i < lineTexts.Count; i++)
+        {
+            var line = lineTexts[i];
+            float w = lineWidths[i];
+            float x = col switch { 0 => 0, 1 => (size.X - w) * 0.5f, _ => size.X - w };
+            var pos = new Vector2(x, y);
+            if (ShadowColor.A > 0)
+                p.DrawText(line, pos + ShadowOffset, FontSize, ShadowColor.WithAlpha(ShadowColor.A * main.A));
+            if (OutlineColor.A > 0 && OutlineWidth > 0)
+            {
+                var oc = OutlineColor.WithAlpha(OutlineColor.A * main.A);
+                float o = OutlineWidth;
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    p.DrawText(line, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), FontSize, oc);
+                }
+            }
+            p.DrawText(line, pos, FontSize, main);
+            y += lineStep;
+        }
+    }
+}

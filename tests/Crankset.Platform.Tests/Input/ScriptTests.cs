@@ -1,0 +1,106 @@
+namespace Crankset.Platform.Tests.InputLayer;
+
+public sealed class ScriptTests : EngineTest
+{
+    sealed class Recorder : Component
+    {
+        public readonly List<(int frame, string what)> events = new();
+
+        protected internal override void OnFrame()
+        {
+            foreach (var k in new[] { KeyCode.Space, KeyCode.Alpha2, KeyCode.LeftShift })
+            {
+                if (Input.GetKeyDown(k))
+                    events.Add((Time.FrameCount, "down " + k));
+                if (Input.GetKeyUp(k))
+                    events.Add((Time.FrameCount, "up " + k));
+            }
+            if (Input.GetButtonDown("Fire1"))
+                events.Add((Time.FrameCount, "fire"));
+        }
+    }
+
+    [Fact]
+    public void Scripted_events_fire_in_the_first_frame_that_reaches_their_time_and_press_lasts_one_frame()
+    {
+        var r = new SceneObject("r").AddComponent<Recorder>();
+        int n = ScriptedInput.Load("""
+            # a comment line
+            0.5 press Space
+            1.0 hold LeftShift   # trailing comment
+            1.5 release leftshift
+            2 press 2
+            """);
+        Assert.Equal(4, n);
+        Frames(150);
+        Assert.Equal(new[]
+        {
+            (30, "down Space"), (31, "up Space"),
+            (60, "down LeftShift"), (90, "up LeftShift"),
+            (120, "down Alpha2"), (121, "up Alpha2"),
+        }, r.events);
+        Assert.False(ScriptedInput.IsPlaying);
+    }
+
+    [Fact]
+    public void Script_time_is_unscaled_so_a_paused_game_still_gets_input()
+    {
+        var r = new SceneObject("r").AddComponent<Recorder>();
+        Time.TimeScale = 0f;
+        ScriptedInput.Load("0.25 press Space");
+        Frames(20);
+        Assert.Equal((15, "down Space"), r.events[0]);
+    }
+
+    [Fact]
+    public void Bad_lines_are_logged_with_their_number_and_the_rest_plays()
+    {
+        var r = new SceneObject("r").AddComponent<Recorder>();
+        int n = ScriptedInput.Load("0.1 press Space\nx press Space\n0.2 press NoSuchKey\n0.3 axis Horizontal\n0.4 jump\n0.5 press Alpha2\n", "test.txt");
+        Assert.Equal(2, n);
+        foreach (int line in new[] { 2, 3, 4, 5 })
+            Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith($"test.txt:{line}:", StringComparison.Ordinal));
+        Frames(40);
+        Assert.Equal(new[] { "down Space", "up Space", "down Alpha2", "up Alpha2" }, r.events.Select(e => e.what));
+    }
+
+    [Fact]
+    public void A_scripted_click_uses_reference_coordinates_and_an_axis_holds_its_value()
+    {
+        var r = new SceneObject("r").AddComponent<Recorder>();
+        Screen.SetSize(1920, 1080);
+        ScriptedInput.Load("0 click 640 360\n0 axis Vertical 0.75\n");
+        Frames(1);
+        Assert.Equal(new Vector2(960, 540), Pointer.Position);
+        Assert.True(Pointer.WentDown);
+        Assert.Equal(0.75f, Input.GetAxis("Vertical"));
+        Frames(30);
+        Assert.Equal(0.75f, Input.GetAxis("Vertical"));
+        Assert.Equal(new[] { (1, "fire") }, r.events);
+    }
+
+    [Fact]
+    public void A_missing_file_returns_false_with_an_error()
+    {
+        Assert.False(ScriptedInput.LoadFile("/nonexistent/dir/script.txt"));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("script.txt", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_script_file_plays_through_the_same_path_as_code()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"crankset-input-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, "0.1 hold Space\n0.2 release Space\n");
+        try
+        {
+            var r = new SceneObject("r").AddComponent<Recorder>();
+            Assert.True(ScriptedInput.LoadFile(path));
+            Frames(20);
+            Assert.Equal(new[] { (6, "down Space"), (12, "up Space") }, r.events);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

@@ -1,0 +1,134 @@
+namespace Crankset.Platform.Tests.PhysicsLayer;
+
+public sealed class ContactTests : EngineTest
+{
+    [Fact]
+    public void Contact_enter_stay_and_exit_reach_both_objects_with_the_impact_speed()
+    {
+        var ground = Kit.Ground();
+        var groundRec = ground.SceneObject.AddComponent<Recorder>();
+        var rb = Kit.Box(new Vector3(0f, 2.5f, 0f), Vector3.One);
+        var rec = rb.SceneObject.AddComponent<Recorder>();
+        Kit.Steps(60);
+        Assert.Equal(["enter Ground"], rec.events);
+        Assert.Equal(["enter Box"], groundRec.events);
+        // A 2 m drop: √(2 g h) = 6.26 m/s, within one step of gravity (0.2 m/s) either way.
+        Assert.InRange(rec.enterSpeeds[0], 6.06f, 6.48f);
+        Assert.Equal(rec.enterSpeeds[0], groundRec.enterSpeeds[0], 4);
+        Assert.True(rec.stays > 20);
+        rb.Velocity = new Vector3(0f, 8f, 0f);
+        Kit.Steps(10);
+        Assert.Equal(["enter Ground", "exit Ground"], rec.events);
+        Assert.Equal(["enter Box", "exit Box"], groundRec.events);
+    }
+
+    [Fact]
+    public void A_child_collider_reports_to_its_own_object_and_to_the_bodys_object_with_points()
+    {
+        Kit.Ground();
+        var root = new SceneObject("Bike");
+        root.Transform.Position = new Vector3(0f, 1f, 0f);
+        var rb = root.AddComponent<RigidBody>();
+        var rootRec = root.AddComponent<Recorder>();
+        var part = new SceneObject("Frame", root.Transform);
+        part.Transform.LocalPosition = new Vector3(0f, -0.25f, 0f);
+        part.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.5f, 1f);
+        var partRec = part.AddComponent<Recorder>();
+        var probe = part.AddComponent<PointProbe>();
+        Kit.Steps(60);
+        Assert.Equal(["enter Ground"], rootRec.events);
+        Assert.Equal(["enter Ground"], partRec.events);
+        Assert.Same(rb, probe.thisBody);
+        Assert.InRange(probe.points, 1, 4);
+        Assert.Equal(0f, probe.pointY, 1);
+        Assert.True(probe.normalY > 0.9f, $"normal y {probe.normalY}");
+    }
+
+    sealed class PointProbe : Component
+    {
+        public int points;
+        public float pointY = float.NaN, normalY;
+        public RigidBody? thisBody;
+
+        protected internal override void OnContactStay(Collision contact)
+        {
+            points = contact.ContactCount;
+            pointY = contact.GetContact(0).Point.Y;
+            normalY = contact.GetContact(0).Normal.Y;
+            thisBody = contact.ThisCollider.AttachedRigidBody;
+        }
+    }
+
+    sealed class Thrower : Component
+    {
+        public int calls;
+
+        protected internal override void OnContactEnter(Collision contact)
+        {
+            calls++;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Fact]
+    public void A_throwing_contact_callback_is_logged_and_the_other_components_still_hear()
+    {
+        Kit.Ground();
+        var rb = Kit.Box(new Vector3(0f, 1f, 0f), Vector3.One);
+        var thrower = rb.SceneObject.AddComponent<Thrower>();
+        var rec = rb.SceneObject.AddComponent<Recorder>();
+        Kit.Steps(40);
+        Assert.Equal(1, thrower.calls);
+        Assert.Equal(["enter Ground"], rec.events);
+        Assert.Contains(Log.Entries, e => e.Text.Contains("boom"));
+    }
+
+    [Fact]
+    public void A_trigger_reports_enter_stay_and_exit_and_stops_nothing()
+    {
+        Kit.Ground(-20f);
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(0f, 0f, 0f);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4f, 1f, 4f);
+        box.IsTrigger = true;
+        var zoneRec = zone.AddComponent<Recorder>();
+        var rb = Kit.Box(new Vector3(0f, 3f, 0f), new Vector3(0.5f, 0.5f, 0.5f), 1f, "Ball");
+        var rec = rb.SceneObject.AddComponent<Recorder>();
+        float vBefore = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            Kit.Steps(1);
+            // Free fall all the way through: each step adds g·dt, nothing pushes back.
+            Assert.Equal(vBefore - 9.81f * Kit.Dt, rb.Velocity.Y, 3);
+            vBefore = rb.Velocity.Y;
+            if (rb.Transform.Position.Y < -3f)
+                break;
+        }
+        Assert.Equal(["tenter Ball", "texit Ball"], zoneRec.events);
+        Assert.Equal(["tenter Zone", "texit Zone"], rec.events);
+        Assert.True(zoneRec.triggerStays >= 2);
+        Assert.Equal(zoneRec.triggerStays, rec.triggerStays);
+    }
+
+    [Fact]
+    public void Layers_set_to_ignore_each_other_pass_through_but_still_stand_on_the_track()
+    {
+        Kit.Ground();
+        Physics.IgnoreLayerCollision("IgnoreCollision", "IgnoreCollision");
+        Assert.True(Physics.GetIgnoreLayerCollision("IgnoreCollision", "IgnoreCollision"));
+        Assert.False(Physics.GetIgnoreLayerCollision("Default", "IgnoreCollision"));
+        var lower = Kit.Box(new Vector3(0f, 0.5f, 0f), Vector3.One, 1f, "Lower");
+        var upper = Kit.Box(new Vector3(0f, 1.6f, 0f), Vector3.One, 1f, "Upper");
+        lower.SceneObject.Layer = "IgnoreCollision";
+        upper.SceneObject.Layer = "IgnoreCollision";
+        Kit.Steps(100);
+        // Upper fell through lower onto the ground.
+        Assert.InRange(upper.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(lower.Transform.Position.Y, 0.45f, 0.55f);
+        // Back on the default layer, the two push apart again.
+        upper.SceneObject.Layer = "Default";
+        Kit.Steps(100);
+        Assert.True(Vector3.Distance(upper.Transform.Position, lower.Transform.Position) > 0.9f);
+    }
+}
