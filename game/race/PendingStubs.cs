@@ -1,25 +1,5 @@
 // Stand-ins for types other branches are writing right now; this file goes once they are in main.
 #pragma warning disable CS0436
-namespace Crankset.Platform
-{
-    public struct Color
-    {
-        public float R, G, B, A;
-
-        public Color(float r, float g, float b, float a = 1f)
-        {
-            R = r;
-            G = g;
-            B = b;
-            A = a;
-        }
-
-        public static Color White => new(1, 1, 1);
-        public static Color Green => new(0, 1, 0);
-        public static Color Red => new(1, 0, 0);
-    }
-}
-
 public sealed class Bicycle_Code : Component
 {
     public bool isControllable;
