@@ -3,7 +3,7 @@ public sealed class GameCoins : Component
 {
     public static GameCoins? instance;
 
-    public string coinText = "";
+    public Text? coinText;
 
     protected override void OnCreate()
     {
@@ -22,6 +22,7 @@ public sealed class GameCoins : Component
     public void UpdateCoin()
     {
         Log.Message("刷新金币");
-        coinText = PlayerData.FormattedCurrency;
+        if (coinText != null)
+            coinText.Value = PlayerData.FormattedCurrency;
     }
 }

@@ -83,8 +83,10 @@ public static class BmxParkScene
             new() { currency = 150 },
         };
 
-        new SceneObject("RaceUI").AddComponent<RaceUI>();
-        new SceneObject("GameCoins").AddComponent<GameCoins>();
+        var coins = new SceneObject("GameCoins").AddComponent<GameCoins>();
+        var hud = new SceneObject("RaceUI").AddComponent<RaceUI>();
+        GameCoins.instance = coins;
+        RaceHud.Build(hud);
         if (LaunchOptions.Bot)
             new SceneObject("PlayerBotDriver").AddComponent<PlayerBotDriver>();
     }
