@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RColor = Raylib_cs.Color;
 
 namespace Crankset.Platform;
 
@@ -44,17 +45,17 @@ public sealed class PlaceholderView : EngineSystem
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
         int horizon = h * 2 / 3;
-        Raylib.ClearBackground(new Raylib_cs.Color(110, 160, 220, 255));
-        Raylib.DrawRectangleGradientV(0, 0, w, horizon, new Raylib_cs.Color(70, 130, 210, 255), new Raylib_cs.Color(185, 215, 240, 255));
-        Raylib.DrawRectangleGradientV(0, horizon, w, h - horizon, new Raylib_cs.Color(96, 150, 70, 255), new Raylib_cs.Color(60, 105, 45, 255));
+        Raylib.ClearBackground(new RColor(110, 160, 220, 255));
+        Raylib.DrawRectangleGradientV(0, 0, w, horizon, new RColor(70, 130, 210, 255), new RColor(185, 215, 240, 255));
+        Raylib.DrawRectangleGradientV(0, horizon, w, h - horizon, new RColor(96, 150, 70, 255), new RColor(60, 105, 45, 255));
         int size = Math.Max(20, h / 10);
         int tw = Raylib.MeasureText(title, size);
-        Raylib.DrawText(title, (w - tw) / 2, h / 4, size, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.DrawText(title, (w - tw) / 2, h / 4, size, new RColor(255, 255, 255, 255));
         if (subtitle.Length > 0)
         {
             int s2 = Math.Max(10, size / 3);
             int sw = Raylib.MeasureText(subtitle, s2);
-            Raylib.DrawText(subtitle, (w - sw) / 2, h / 4 + size + s2, s2, new Raylib_cs.Color(235, 240, 250, 255));
+            Raylib.DrawText(subtitle, (w - sw) / 2, h / 4 + size + s2, s2, new RColor(235, 240, 250, 255));
         }
         // Raylib batches shapes until EndDrawing; a screenshot taken before that would miss them.
         Rlgl.DrawRenderBatchActive();

@@ -129,6 +129,38 @@ public sealed class AnimatorTests : EngineTest
         animator.Speed = 1f;
         Frames(1);
         Assert.True(animator.GetCurrentNormalizedTime() > t);
+
+        // An animator on real time (a pause-menu figure) keeps going at time scale 0.
+        Time.TimeScale = 0f;
+        animator.UnscaledTime = true;
+        t = animator.GetCurrentNormalizedTime();
+        Frames(1);
+        Assert.Equal(t + 1f / 60f / 0.5f, animator.GetCurrentNormalizedTime(), 4);
+    }
+
+    [Fact]
+    public void Play_jumps_and_CrossFade_fades_into_a_state_each_entering_it_once()
+    {
+        var (controller, hop) = Controller();
+        var animator = TestRig.BuildAnimated("Rider", controller);
+        Frames(1);
+        animator.Play("Hop", 0, 0.5f);
+        Assert.Equal("Hop", animator.GetCurrentStateName());
+        Assert.Equal(0.5f, animator.GetCurrentNormalizedTime());
+        Engine.RunSeconds(1f);
+        Assert.Equal("Ride", animator.GetCurrentStateName());
+
+        animator.CrossFade("Hop", 0.2f);
+        Frames(6);
+        Assert.True(animator.IsInTransition());
+        Assert.Equal("Hop", animator.GetNextStateName());
+        Frames(8);
+        Assert.Equal("Hop", animator.GetCurrentStateName());
+        Assert.Equal(2, hop.entries);
+
+        animator.Play("NoSuchState");
+        Assert.Equal("Hop", animator.GetCurrentStateName());
+        Assert.Equal(1, Log.Warnings);
     }
 
     [Theory]
