@@ -151,6 +151,7 @@ public sealed class RaceManager : Component, IRaceSetupTarget
         _raceType = RaceType.Checkpoints;
         GameUtility.isFail = false;
         RunReport.Register("race", ReportSection);
+        RunReport.Register("currency", () => PreferenceStore.GetInt("Currency", PlayerData.currency));
     }
 
     protected override void OnDestroy()

@@ -42,11 +42,16 @@ public static class BmxParkScene
             p.Transform.SetPositionAndRotation(StartGate + new Vector3(x, 0.05f, -1.5f - (k % 2) * 0.8f), Quaternion.Identity);
         }
 
+        BuildVenue();
+
         var fireworks = new SceneObject("Fireworks") { Tag = "FireWork" };
+        for (int k = 0; k < 3; k++)
+            new SceneObject("Burst", fireworks.Transform).AddComponent<ParticleEmitter>().ApplyPreset(ParticlePreset.Fireworks);
+        fireworks.AddComponent<FireworksShow>();
         if (chosen != null)
         {
             var layout = new TrackLayout(chosen);
-            fireworks.Transform.Position = layout.CentreAt(chosen.finishAt) + new Vector3(0f, 6f, 0f);
+            fireworks.Transform.Position = layout.CentreAt(chosen.finishAt) + new Vector3(0f, 9f, 0f);
         }
 
         var sound = new SceneObject("SoundManager");
@@ -89,6 +94,63 @@ public static class BmxParkScene
         RaceHud.Build(hud);
         if (LaunchOptions.Bot)
             new SceneObject("PlayerBotDriver").AddComponent<PlayerBotDriver>();
+    }
+
+    /// <summary>Sky, sun, grass, the start hill with its platform and gate.</summary>
+    static void BuildVenue()
+    {
+        RenderSettings.Sky = new GradientSky
+        {
+            Zenith = new Color(0.2f, 0.45f, 0.85f),
+            Horizon = new Color(0.75f, 0.86f, 0.96f),
+            Ground = new Color(0.35f, 0.45f, 0.3f),
+        };
+        RenderSettings.AmbientColor = new Color(0.45f, 0.48f, 0.55f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.75f, 0.85f, 0.95f);
+        RenderSettings.FogStart = 120f;
+        RenderSettings.FogEnd = 520f;
+        var sun = Light.CreateSun(new Vector3(-0.45f, -0.8f, 0.4f));
+        sun.Intensity = 1.15f;
+
+        var ground = new SceneObject("Ground");
+        MeshRenderer.Add(ground, Mesh.Plane(900f, 900f, 4), TrackLook.Grass).CastShadows = false;
+        var groundBox = new SceneObject("GroundCollider", ground.Transform);
+        groundBox.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        groundBox.AddComponent<BoxCollider>().Size = new Vector3(900f, 1f, 900f);
+
+        // The start hill: a platform for the grid and a ramp down to where the levels' own
+        // surfaces begin; every level's route starts on it.
+        var hill = new SceneObject("StartHill");
+        const float width = 13f;
+        var platform = TrackLook.Part(hill.Transform, "Platform", Mesh.Box(width, StartGate.Y, 8f), TrackLook.Dirt,
+            new Vector3(0f, StartGate.Y * 0.5f, -4f));
+        platform.AddComponent<BoxCollider>().Size = new Vector3(width, StartGate.Y, 8f);
+        var rampData = new TrackData
+        {
+            name = "StartHill",
+            width = width,
+            startY = StartGate.Y,
+            legs = new List<TrackLeg> { new() { length = 18f, climb = -4f }, new() { length = 1f } },
+        };
+        var rampLayout = new TrackLayout(rampData);
+        var g = TrackGeometry.Surface(rampLayout, 0f);
+        var ramp = new SceneObject("Ramp", hill.Transform);
+        MeshRenderer.Add(ramp, Mesh.FromArrays(g.Vertices, g.Triangles, g.Normals, g.UVs, name: "StartRamp"), TrackLook.Dirt);
+        ramp.AddComponent<MeshCollider>().SetMesh(g.Vertices, g.Triangles);
+
+        var gate = new SceneObject("StartGate", hill.Transform);
+        gate.Transform.Position = StartGate + new Vector3(0f, 0f, -0.4f);
+        TrackLook.Part(gate.Transform, "PostL", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(-width * 0.5f, 0f, 0f), new Vector3(1f, 4f, 1f));
+        TrackLook.Part(gate.Transform, "PostR", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(width * 0.5f, 0f, 0f), new Vector3(1f, 4f, 1f));
+        TrackLook.Part(gate.Transform, "Banner", Mesh.Box(width + 0.4f, 0.9f, 0.15f), TrackLook.Banner, new Vector3(0f, 3.8f, 0f));
+        var caption = new SceneObject("Caption", gate.Transform);
+        caption.Transform.LocalPosition = new Vector3(0f, 3.8f, 0.2f);
+        var tm = caption.AddComponent<TextMesh>();
+        tm.Text = "BMX 公园 · 起点";
+        tm.CharacterSize = 0.6f;
+        tm.FaceCamera = false;
+        tm.Color = new Color(0.1f, 0.1f, 0.12f);
     }
 
     /// <summary>The bicycle the race spawns when no race setup record names one.</summary>
