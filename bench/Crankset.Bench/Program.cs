@@ -7,6 +7,9 @@ public static class Program
     {
         switch (args.FirstOrDefault())
         {
+            case "race":
+                Race.RaceThroughputBench.Run(args);
+                return 0;
             case "animation":
                 Animation.AnimationBench.Run();
                 return 0;

@@ -43,6 +43,9 @@ public static class BmxParkScene
         }
 
         BuildVenue();
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.SetPositionAndRotation(StartGate + new Vector3(6f, 4f, -12f), VectorMath.LookRotation(new Vector3(-0.2f, -0.3f, 1f)));
+        cam.AddComponent<Camera>().FarClip = 900f;
 
         var fireworks = new SceneObject("Fireworks") { Tag = "FireWork" };
         for (int k = 0; k < 3; k++)
