@@ -7,6 +7,9 @@ public static class Program
     {
         switch (args.FirstOrDefault())
         {
+            case "race-profile":
+                Race.RaceFrameProfile.Run();
+                return 0;
             case "race":
                 Race.RaceThroughputBench.Run(args);
                 return 0;

@@ -30,6 +30,7 @@ public static class TrackVisuals
         }
 
         var props = new SceneObject("Props", level.Transform);
+        var solid = new ColliderBatch();
         int seed = data.name.Length * 7919;
         foreach (var p in data.props)
         {
@@ -38,9 +39,9 @@ public static class TrackVisuals
                 case "barrier":
                     AlongRoute(props.Transform, layout, p, (parent, pos, rot) =>
                     {
-                        var b = TrackLook.Part(parent, "Barrier", TrackLook.BarrierMesh, ((int)(pos.X + pos.Z) & 1) == 0 ? TrackLook.Red : TrackLook.White,
+                        TrackLook.Part(parent, "Barrier", TrackLook.BarrierMesh, ((int)(pos.X + pos.Z) & 1) == 0 ? TrackLook.Red : TrackLook.White,
                             pos + new Vector3(0f, 0.35f, 0f), null, rot);
-                        b.AddComponent<BoxCollider>().Size = new Vector3(1.3f, 0.7f, 0.7f);
+                        solid.AddBox(pos + new Vector3(0f, 0.35f, 0f), rot, new Vector3(1.3f, 0.7f, 0.7f));
                     });
                     break;
                 case "fence":
@@ -52,22 +53,23 @@ public static class TrackVisuals
                     });
                     break;
                 case "tree":
-                    Trees(props.Transform, p, seed++);
+                    Trees(props.Transform, p, seed++, solid);
                     break;
                 case "tent":
-                    Tent(props.Transform, p);
+                    Tent(props.Transform, p, solid);
                     break;
                 case "flag":
                     Flag(props.Transform, p);
                     break;
                 case "ramp":
-                    Ramp(props.Transform, p);
+                    Ramp(props.Transform, p, solid);
                     break;
                 default:
                     Log.Warning($"Track '{data.name}': unknown prop type '{p.type}' skipped.");
                     break;
             }
         }
+        solid.Build("PropColliders", props.Transform);
     }
 
     /// <summary>An arch across the route: two posts and a banner with a caption facing the riders.</summary>
@@ -110,7 +112,7 @@ public static class TrackVisuals
         }
     }
 
-    static void Trees(Transform parent, TrackProp p, int seed)
+    static void Trees(Transform parent, TrackProp p, int seed, ColliderBatch solid)
     {
         var rnd = new Random(seed);
         for (int k = 0; k < Math.Max(1, p.count); k++)
@@ -123,11 +125,11 @@ public static class TrackVisuals
             tree.Transform.LocalScale = new Vector3(s, s, s);
             TrackLook.Part(tree.Transform, "Trunk", TrackLook.TrunkMesh, TrackLook.Trunk, Vector3.Zero);
             TrackLook.Part(tree.Transform, "Crown", TrackLook.CrownMesh, TrackLook.Leaves, new Vector3(0f, 2.2f, 0f));
-            tree.AddComponent<CapsuleCollider>();
+            solid.AddBox(tree.Transform.Position + new Vector3(0f, 1.5f * s, 0f), Quaternion.Identity, new Vector3(0.45f * s, 3f * s, 0.45f * s));
         }
     }
 
-    static void Tent(Transform parent, TrackProp p)
+    static void Tent(Transform parent, TrackProp p, ColliderBatch solid)
     {
         var tent = new SceneObject("SpectatorTent", parent);
         tent.Transform.SetPositionAndRotation(new Vector3(p.x, 0f, p.z), VectorMath.Euler(0f, p.heading, 0f));
@@ -137,7 +139,7 @@ public static class TrackVisuals
         foreach (var (x, z) in new[] { (-1.65f, -1.65f), (1.65f, -1.65f), (-1.65f, 1.65f), (1.65f, 1.65f) })
             TrackLook.Part(tent.Transform, "Leg", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(x * s, 0f, z * s), new Vector3(0.5f, 2.5f * s, 0.5f));
         TrackLook.Part(tent.Transform, "Table", Mesh.Box(2.4f * s, 0.08f, 0.8f * s), TrackLook.Wood, new Vector3(0f, 0.85f, 0.6f * s));
-        tent.AddComponent<BoxCollider>().Size = new Vector3(3.4f * s, 2.6f * s, 3.4f * s);
+        solid.AddBox(tent.Transform.Position + new Vector3(0f, 1.3f * s, 0f), tent.Transform.Rotation, new Vector3(3.4f * s, 2.6f * s, 3.4f * s));
     }
 
     static void Flag(Transform parent, TrackProp p)
@@ -149,7 +151,7 @@ public static class TrackVisuals
     }
 
     /// <summary>A wooden show ramp beside the course: a wedge with its own collider.</summary>
-    static void Ramp(Transform parent, TrackProp p)
+    static void Ramp(Transform parent, TrackProp p, ColliderBatch solid)
     {
         var ramp = new SceneObject("ShowRamp", parent);
         ramp.Transform.SetPositionAndRotation(new Vector3(p.x, 0f, p.z), VectorMath.Euler(0f, p.heading, 0f));

@@ -51,3 +51,37 @@ public static class RaceThroughputBench
         return (frames * dt, clock.Elapsed.TotalSeconds, RaceManager.instance?.endPosition ?? 0);
     }
 }
+
+/// <summary>Where a race frame's time goes: each engine system's share and the frame callbacks.</summary>
+public static class RaceFrameProfile
+{
+    public static void Run()
+    {
+        Engine.Reset();
+        PreferenceStore.ResetForTests();
+        PreferenceStore.SetInt("TutorialDone", 1);
+        LaunchOptions.Bot = true;
+        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
+        SceneManager.LoadScene("BmxPark");
+        Engine.RunFrames(600);
+        var counts = Scene.AllComponents.GroupBy(c => c.GetType().Name).OrderByDescending(g => g.Count()).Take(12);
+        foreach (var g in counts)
+            Console.WriteLine($"{g.Key}: {g.Count()}");
+        foreach (var s in Engine.Systems)
+            Console.WriteLine("system " + s.GetType().Name);
+        var sw = Stopwatch.StartNew();
+        Engine.RunFrames(3000);
+        Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / 3000:F3} ms per frame");
+        Time.TimeScale = 0f;
+        sw.Restart();
+        Engine.RunFrames(3000);
+        Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / 3000:F3} ms per frame without physics steps");
+        SceneObject.Find("RaceCanvas")?.SetActive(false);
+        sw.Restart();
+        Engine.RunFrames(3000);
+        Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / 3000:F3} ms per frame without physics steps and HUD");
+        foreach (var c in Scene.AllComponents.Where(c => c.IsActiveAndEnabled && c is not Widget && c is not RectTransform).GroupBy(c => c.GetType().Name))
+            Console.WriteLine($"  active {c.Key}: {c.Count()}");
+        Time.TimeScale = 1f;
+    }
+}
