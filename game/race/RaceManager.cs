@@ -516,7 +516,7 @@ public sealed class RaceManager : Component, IRaceSetupTarget
                 RaceType.LapKnockout => " knocked out.",
                 _ => " timed out.",
             };
-            RaceUI.instance?.RaceInfo(racer.racerDetails.racerName + what, 2f, Color.White);
+            RaceUI.instance?.ShowRaceInfo(racer.racerDetails.racerName + what, 2f, Color.White);
         }
         ChangeLayer(racer.Transform, "IgnoreCollision");
         RankManager.instance?.RefreshRacerCount();
