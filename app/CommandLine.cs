@@ -42,6 +42,9 @@ public sealed class CommandLine
     /// <summary>Hidden: write Key = Value into the store, flush, and wait to be killed (durability test).</summary>
     public (string Key, int Value)? FlushAndWait { get; private set; }
 
+    /// <summary>Hidden: rewrite this many keys and flush, over and over, until killed (crash-while-writing test).</summary>
+    public int FlushLoopKeys { get; private set; }
+
     /// <summary>Hidden: throw from a component in the first frame (crash-handling test).</summary>
     public bool CrashInFrame { get; private set; }
 
@@ -129,6 +132,10 @@ public sealed class CommandLine
                     c.FlushAndWait = (key, v);
                     break;
                 }
+                case "--x-flush-loop":
+                    if (ParseInt(arg, Value(), 1, out int keys, out error))
+                        c.FlushLoopKeys = keys;
+                    break;
                 case "--x-crash-in-frame":
                     c.CrashInFrame = true;
                     break;

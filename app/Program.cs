@@ -47,6 +47,8 @@ public static class Program
             PreferenceStore.Open(Application.DataFolder);
             if (cl.FlushAndWait is { } probe)
                 return FlushAndWait(probe.Key, probe.Value);
+            if (cl.FlushLoopKeys > 0)
+                return FlushLoop(cl.FlushLoopKeys);
 
             // A component that throws is caught by the loop; anything that still escapes on
             // another thread is at least logged and the store flushed before the runtime ends us.
@@ -101,6 +103,7 @@ public static class Program
                 Log.Warning("--screenshot needs a window; it is ignored with --headless.");
 
             Engine.AddSystem(new StoreAutoFlush());
+            PlaceholderView.Ensure();
             SceneManager.SceneLoaded += (_, _) => PreferenceStore.Flush();
             var host = new HostOptions
             {
@@ -135,7 +138,7 @@ public static class Program
         finally
         {
             PreferenceStore.Close();
-            if (cl.Report != null && cl.FlushAndWait == null)
+            if (cl.Report != null && cl.FlushAndWait == null && cl.FlushLoopKeys == 0)
                 ReportWriter.Write(cl.Report, frames, clock.Elapsed.TotalSeconds);
             Log.Message($"Crankset exits with code {exit} after {frames} frames.");
             Log.CloseFile();
@@ -175,6 +178,24 @@ public static class Program
         Console.Out.Flush();
         Thread.Sleep(TimeSpan.FromSeconds(60));
         // Not killed: leave as a crash would, without committing the unflushed key.
+        PreferenceStore.ResetForTests();
+        return 3;
+    }
+
+    /// <summary>The crash-while-writing probe: every flush rewrites all keys with the next generation.</summary>
+    static int FlushLoop(int keys)
+    {
+        var until = Stopwatch.StartNew();
+        for (int generation = 1; until.Elapsed < TimeSpan.FromSeconds(60); generation++)
+        {
+            for (int i = 0; i < keys; i++)
+                PreferenceStore.SetInt("K" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), generation);
+            PreferenceStore.SetString("Text", new string('x', 2000) + generation.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // Said before the flush, so a test can kill the process while the transaction is open.
+            Console.Out.WriteLine("flushing " + generation.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Console.Out.Flush();
+            PreferenceStore.Flush();
+        }
         PreferenceStore.ResetForTests();
         return 3;
     }

@@ -1,11 +1,11 @@
 namespace Crankset.Bench;
 
-/// <summary>Benchmarks: run with a name (see --help); each prints its figures as plain lines.</summary>
+/// <summary>Benchmarks: run with a name; each prints its figures as plain lines.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        switch (args.FirstOrDefault())
+        switch (args.Length > 0 ? args[0] : "")
         {
             case "race-profile":
                 Race.RaceFrameProfile.Run();
@@ -16,8 +16,14 @@ public static class Program
             case "animation":
                 Animation.AnimationBench.Run();
                 return 0;
+            case "physics":
+                return Physics.PhysicsBench.Run(args);
+            case "render":
+                return Rendering.RenderBench.Run(args);
+            case "render-shot":
+                return Rendering.RenderDemoShot.Run(args);
         }
-        Console.WriteLine("usage: Crankset.Bench <name>");
+        Console.WriteLine("usage: Crankset.Bench <name>   (animation | physics [rig counts...] | render | render-shot [scene] [frames] [file.png] [quality])");
         return args.Length == 0 ? 0 : 1;
     }
 }

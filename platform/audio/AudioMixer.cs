@@ -58,7 +58,7 @@ internal sealed class AudioMixer
         var data = clip.TryGetSamples();
         int n = clip.Frames;
         if (data == null || n == 0)
-            return cursor + frames * (double)clip.Frequency * pitch / OutputRate;
+            return cursor; // still being rendered: it starts from here once ready
         double step = (double)clip.Frequency * pitch / OutputRate;
         int ch = clip.Channels;
         float inv = 1f / Math.Max(1, frames);

@@ -32,6 +32,7 @@ internal sealed unsafe class AudioOutput
                 return null;
             }
             Raylib.PlayAudioStream(stream);
+            Log.Message($"Sound device open: {AudioMixer.OutputRate} Hz stereo, {BufferFrames}-frame buffers.");
             return new AudioOutput(stream);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
@@ -41,11 +42,15 @@ internal sealed unsafe class AudioOutput
         }
     }
 
+    /// <summary>Stream buffers filled so far.</summary>
+    public long BuffersFilled { get; private set; }
+
     /// <summary>Refills whichever stream buffers have been played.</summary>
     public void Pump(AudioMixer mixer)
     {
         for (int round = 0; round < 2 && Raylib.IsAudioStreamProcessed(stream); round++)
         {
+            BuffersFilled++;
             mixer.Mix(mix, BufferFrames);
             for (int i = 0; i < pcm.Length; i++)
                 pcm[i] = (short)Math.Clamp((int)MathF.Round(mix[i] * 32767f), -32768, 32767);

@@ -50,6 +50,9 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>True when a sound device is open and being fed.</summary>
     public static bool HasDevice => current?.output != null;
 
+    /// <summary>Buffers handed to the sound device so far (0 without one).</summary>
+    internal long BuffersFilled => output?.BuffersFilled ?? 0;
+
     /// <summary>Sources alive now (playing or not).</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 
@@ -90,6 +93,12 @@ public sealed class AudioSystem : EngineSystem
             bool want = DeviceMode == AudioDeviceMode.Always || (DeviceMode == AudioDeviceMode.WhenWindowOpen && WindowHost.IsOpen);
             if (want)
                 output = AudioOutput.TryOpen();
+            if (output != null)
+            {
+                // Someone will hear the music: render it now, in the background, not on first play.
+                foreach (var name in AudioClips.Music)
+                    AudioClips.Get(name)?.Prepare();
+            }
         }
         output?.Pump(mixer);
     }
@@ -108,17 +117,22 @@ public sealed class AudioSystem : EngineSystem
             if (s.autoPlayPending && s.Clip != null && s.IsActiveAndEnabled)
                 s.Play();
             if (!paused)
-                AdvanceSource(s, dt);
+                AdvanceSource(s, dt, holdUnready: output != null);
             UpdateGains(s);
             if (s.DestroyWhenDone && !s.playing && s.oneShots.Count == 0 && !s.SceneObject.IsDestroyed)
                 SceneObject.Destroy(s.SceneObject);
         }
     }
 
-    static void AdvanceSource(AudioSource s, float dt)
+    /// <summary>
+    /// Moves a source's clocks on. With a device, a clip still being rendered holds at its start
+    /// so it is heard from the beginning once ready (silent runs never wait: their state is the
+    /// same on every run).
+    /// </summary>
+    static void AdvanceSource(AudioSource s, float dt, bool holdUnready)
     {
         var clip = s.Clip;
-        if (s.playing && !s.paused && clip != null)
+        if (s.playing && !s.paused && clip != null && !(holdUnready && !clip.IsReady))
         {
             double len = clip.Length;
             s.time += dt * s.Pitch;

@@ -18,7 +18,7 @@ public static class Engine
     /// <summary>At most this much game time is simulated in one frame.</summary>
     public const double MaxSimulatedPerFrame = 0.333;
 
-    static readonly List<EngineSystem> systems = new();
+    static List<EngineSystem> systems = new();
     static double accumulator;
     static bool inFrame;
 
@@ -38,11 +38,10 @@ public static class Engine
 
     public static T AddSystem<T>(T system) where T : EngineSystem
     {
-        systems.Add(system);
+        // A new list rather than an edit: a module may register itself from inside another
+        // system's hook (audio on first use during the IK pass), while the loop walks the old one.
         // Stable sort by order keeps registration order within one order.
-        var sorted = systems.OrderBy(s => s.Order).ToList();
-        systems.Clear();
-        systems.AddRange(sorted);
+        systems = systems.Append(system).OrderBy(s => s.Order).ToList();
         return system;
     }
 

@@ -4,9 +4,10 @@ using RColor = Raylib_cs.Color;
 namespace Crankset.Platform;
 
 /// <summary>
-/// What the window shows in a scene that has nothing of its own to draw yet: a sky fading to
-/// the horizon, the ground, and a title. It draws before every other system and only while the
-/// scene that asked for it is active, so a real renderer in a later scene is never covered.
+/// The back of every frame: it clears the window to the sky colour before any other system
+/// draws, and in a scene that has nothing of its own to draw yet (one that called
+/// <see cref="Show"/>) it draws a sky fading to the horizon, the ground and a title, only while
+/// that scene is active, so a real renderer in a later scene is never covered.
 /// </summary>
 public sealed class PlaceholderView : EngineSystem
 {
@@ -17,10 +18,13 @@ public sealed class PlaceholderView : EngineSystem
     /// <summary>Drawn first, as the background of the frame.</summary>
     public override int Order => int.MinValue;
 
+    /// <summary>The registered view, registering one if there is none (the app does at start).</summary>
+    public static PlaceholderView Ensure() => Engine.GetSystem<PlaceholderView>() ?? Engine.AddSystem(new PlaceholderView());
+
     /// <summary>Shows the placeholder in the active scene (call from a scene builder).</summary>
     public static void Show(string title, string subtitle = "")
     {
-        var view = Engine.GetSystem<PlaceholderView>() ?? Engine.AddSystem(new PlaceholderView());
+        var view = Ensure();
         view.title = title;
         view.subtitle = subtitle;
         view.scene = SceneManager.ActiveSceneName;
@@ -40,12 +44,16 @@ public sealed class PlaceholderView : EngineSystem
 
     protected internal override void Draw()
     {
-        if (!WindowHost.IsOpen || scene != SceneManager.ActiveSceneName)
+        if (!WindowHost.IsOpen)
+            return;
+        // Every frame starts from the sky colour, so a scene that draws nothing (yet) never
+        // shows what the last frame left in the buffer.
+        Raylib.ClearBackground(new RColor(110, 160, 220, 255));
+        if (scene.Length == 0 || scene != SceneManager.ActiveSceneName)
             return;
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
         int horizon = h * 2 / 3;
-        Raylib.ClearBackground(new RColor(110, 160, 220, 255));
         Raylib.DrawRectangleGradientV(0, 0, w, horizon, new RColor(70, 130, 210, 255), new RColor(185, 215, 240, 255));
         Raylib.DrawRectangleGradientV(0, horizon, w, h - horizon, new RColor(96, 150, 70, 255), new RColor(60, 105, 45, 255));
         int size = Math.Max(20, h / 10);

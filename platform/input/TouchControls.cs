@@ -1,7 +1,9 @@
 namespace Crankset.Platform;
 
 /// <summary>
-/// One on-screen control of the touch rig, placed in the UI's 1280×720 reference coordinates.
+/// One on-screen control of the touch rig, laid out in the UI's 1280×720 reference coordinates
+/// and kept at its <see cref="Anchor"/> (a screen corner or edge) when the screen's aspect
+/// differs, exactly as a canvas places an anchored widget: scale min(width / 1280, height / 720).
 /// A touch that starts on it captures it until that touch lifts; a second touch on a held
 /// control is ignored.
 /// </summary>
@@ -15,8 +17,11 @@ public abstract class TouchControl
     /// <summary>Text drawn on the control.</summary>
     public string Label { get; set; } = "";
 
-    /// <summary>Centre in reference coordinates.</summary>
+    /// <summary>Centre in the 1280×720 reference layout.</summary>
     public Vector2 Center { get; set; }
+
+    /// <summary>The point of the screen the control keeps its distance to.</summary>
+    public Anchor Anchor { get; set; } = Anchor.Center;
 
     /// <summary>Radius of the round control in reference pixels.</summary>
     public float Radius { get; set; } = 50f;
@@ -30,11 +35,33 @@ public abstract class TouchControl
     /// <summary>Frames since the control was last pressed (0 in the frame of the press), for drawing a flash.</summary>
     public int FramesSincePress { get; internal set; } = int.MaxValue;
 
-    public virtual bool HitTest(Vector2 reference) => Vector2.DistanceSquared(reference, Center) <= Radius * Radius;
+    /// <summary>Screen pixels per reference unit (the canvas scale).</summary>
+    public static float Scale => MathF.Max(1e-4f, MathF.Min(Screen.Width / (float)Screen.ReferenceWidth, Screen.Height / (float)Screen.ReferenceHeight));
 
-    internal virtual void Begin(Vector2 reference) { }
+    /// <summary>Centre in canvas units of a canvas that grows on the screen's longer axis.</summary>
+    public Vector2 CanvasCenter
+    {
+        get
+        {
+            var reference = new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight);
+            var canvas = new Vector2(Screen.Width, Screen.Height) / Scale;
+            var a = RectTransform.AnchorPoint(Anchor);
+            return a * canvas + (Center - a * reference);
+        }
+    }
 
-    internal virtual void Move(Vector2 reference) { }
+    /// <summary>Centre in screen pixels.</summary>
+    public Vector2 ScreenCenter => CanvasCenter * Scale;
+
+    /// <summary>Radius in screen pixels.</summary>
+    public float ScreenRadius => Radius * Scale;
+
+    /// <summary>Whether a screen point lies on the control.</summary>
+    public virtual bool HitTest(Vector2 screen) => Vector2.DistanceSquared(screen, ScreenCenter) <= ScreenRadius * ScreenRadius;
+
+    internal virtual void Begin(Vector2 screen) { }
+
+    internal virtual void Move(Vector2 screen) { }
 
     internal virtual void End() { }
 }
@@ -66,15 +93,15 @@ public sealed class TouchJoystick : TouchControl
     /// <summary>Knob offset from the centre in reference pixels (y down, for drawing).</summary>
     public Vector2 KnobOffset { get; private set; }
 
-    internal override void Begin(Vector2 reference) => Move(reference);
+    internal override void Begin(Vector2 screen) => Move(screen);
 
-    internal override void Move(Vector2 reference)
+    internal override void Move(Vector2 screen)
     {
-        var d = reference - Center;
-        float r = Math.Max(1f, Radius);
+        var d = screen - ScreenCenter;
+        float r = Math.Max(1e-3f, ScreenRadius);
         if (d.Length() > r)
             d = d / d.Length() * r;
-        KnobOffset = d;
+        KnobOffset = d / Scale;
         var v = new Vector2(d.X / r, -d.Y / r);
         float len = v.Length();
         if (len < DeadZone)
@@ -187,17 +214,17 @@ public static class TouchControls
     public static void UsePhoneRig()
     {
         Clear();
-        Add(new TouchJoystick { Name = RigNames.Joystick, Label = "", Center = new(190, 540), Radius = 120 });
-        Add(new TouchButton { Name = RigNames.Pedal, Label = "踩踏", Key = KeyCode.UpArrow, Center = new(1170, 600), Radius = 78 });
-        Add(new TouchButton { Name = RigNames.Brake, Label = "刹车", Key = KeyCode.DownArrow, Center = new(1020, 640), Radius = 56 });
-        Add(new TouchButton { Name = RigNames.Jump, Label = "跳跃", Key = KeyCode.Space, Center = new(1190, 440), Radius = 46 });
-        Add(new TouchButton { Name = RigNames.Manual, Label = "翘头", Key = KeyCode.Alpha2, Center = new(1085, 490), Radius = 46 });
-        Add(new TouchButton { Name = RigNames.SideHop, Label = "侧跳", Key = KeyCode.B, Center = new(955, 525), Radius = 46 });
-        Add(new TouchButton { Name = RigNames.BackFlip, Label = "后空翻", Key = KeyCode.N, Center = new(1190, 335), Radius = 46 });
-        Add(new TouchButton { Name = RigNames.Turn180, Label = "掉头", Key = KeyCode.M, Center = new(1085, 385), Radius = 46 });
-        Add(new TouchButton { Name = RigNames.Hold, Label = "定车", Key = KeyCode.Slash, Center = new(980, 425), Radius = 46 });
-        Add(new TouchButton { Name = RigNames.Camera, Label = "视角", Key = KeyCode.Alpha1, Center = new(1120, 60), Radius = 36 });
-        Add(new TouchButton { Name = RigNames.Pause, Label = "暂停", Key = KeyCode.Escape, Center = new(1220, 60), Radius = 36 });
+        Add(new TouchJoystick { Name = RigNames.Joystick, Label = "", Anchor = Anchor.BottomLeft, Center = new(190, 540), Radius = 120 });
+        Add(new TouchButton { Name = RigNames.Pedal, Label = "踩踏", Key = KeyCode.UpArrow, Anchor = Anchor.BottomRight, Center = new(1170, 600), Radius = 78 });
+        Add(new TouchButton { Name = RigNames.Brake, Label = "刹车", Key = KeyCode.DownArrow, Anchor = Anchor.BottomRight, Center = new(1020, 640), Radius = 56 });
+        Add(new TouchButton { Name = RigNames.Jump, Label = "跳跃", Key = KeyCode.Space, Anchor = Anchor.BottomRight, Center = new(1190, 440), Radius = 46 });
+        Add(new TouchButton { Name = RigNames.Manual, Label = "翘头", Key = KeyCode.Alpha2, Anchor = Anchor.BottomRight, Center = new(1085, 490), Radius = 46 });
+        Add(new TouchButton { Name = RigNames.SideHop, Label = "侧跳", Key = KeyCode.B, Anchor = Anchor.BottomRight, Center = new(955, 525), Radius = 46 });
+        Add(new TouchButton { Name = RigNames.BackFlip, Label = "后空翻", Key = KeyCode.N, Anchor = Anchor.BottomRight, Center = new(1190, 335), Radius = 46 });
+        Add(new TouchButton { Name = RigNames.Turn180, Label = "掉头", Key = KeyCode.M, Anchor = Anchor.BottomRight, Center = new(1085, 385), Radius = 46 });
+        Add(new TouchButton { Name = RigNames.Hold, Label = "定车", Key = KeyCode.Slash, Anchor = Anchor.BottomRight, Center = new(980, 425), Radius = 46 });
+        Add(new TouchButton { Name = RigNames.Camera, Label = "视角", Key = KeyCode.Alpha1, Anchor = Anchor.TopRight, Center = new(1120, 60), Radius = 36 });
+        Add(new TouchButton { Name = RigNames.Pause, Label = "暂停", Key = KeyCode.Escape, Anchor = Anchor.TopRight, Center = new(1220, 60), Radius = 36 });
         Visible = true;
     }
 
@@ -208,13 +235,12 @@ public static class TouchControls
     {
         if (!visible)
             return false;
-        var reference = Screen.ScreenToReference(screen);
         if (began)
         {
             for (int i = controls.Count - 1; i >= 0; i--)
             {
                 var c = controls[i];
-                if (!c.Visible || !c.HitTest(reference))
+                if (!c.Visible || !c.HitTest(screen))
                     continue;
                 if (c.IsHeld)
                     return true; // held by another finger: ignored, not counted
@@ -228,7 +254,7 @@ public static class TouchControls
                 {
                     Log.Error($"TouchControls.TouchStarted: {e.GetType().Name}: {e.Message}");
                 }
-                c.Begin(reference);
+                c.Begin(screen);
                 return true;
             }
             return false;
@@ -240,7 +266,7 @@ public static class TouchControls
                 continue;
             took = true;
             if (down)
-                c.Move(reference);
+                c.Move(screen);
             else
             {
                 c.touchId = -1;

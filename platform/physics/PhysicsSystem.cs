@@ -901,6 +901,9 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
         if (n == 0)
             return;
+        foreach (var w in wheels)
+            if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
+                w.ApplySuspension();
         for (int iter = 0; iter < 4; iter++)
             foreach (var w in wheels)
                 if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)

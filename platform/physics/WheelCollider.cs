@@ -35,6 +35,7 @@ public sealed class WheelCollider : Component
     [NonSerialized] Vector3 applyPoint, contactPoint, forward, sideways, wheelCenter;
     [NonSerialized] float load, longLimit, latLimit, longAccum, latAccum, brakeAccum;
     [NonSerialized] RigidBody? groundBody;
+    [NonSerialized] Vector3 suspensionImpulse;
     [NonSerialized] bool slidingLong, slidingLat;
     [NonSerialized] float lastForwardSlip, lastSidewaysSlip;
 
@@ -121,10 +122,23 @@ public sealed class WheelCollider : Component
 
     internal Vector3 WorldCenter => Transform.TransformPoint(center);
 
+    /// <summary>
+    /// Pushes the suspension impulse found by <see cref="Prepare"/>. Every wheel of the world is
+    /// prepared from the same state before any pushes, so no wheel sees another's push first.
+    /// </summary>
+    internal void ApplySuspension()
+    {
+        if (suspensionImpulse == Vector3.Zero)
+            return;
+        body!.ApplyImpulseNow(suspensionImpulse, applyPoint);
+        groundBody?.ApplyImpulseNow(-suspensionImpulse, contactPoint);
+    }
+
     /// <summary>Ray cast, suspension impulse and wheel torques; sets up the tyre solve.</summary>
     internal void Prepare(PhysicsSystem sys, float dt)
     {
         longAccum = latAccum = brakeAccum = 0f;
+        suspensionImpulse = Vector3.Zero;
         groundBody = null;
         var rb = body!;
         var t = Transform;
@@ -169,7 +183,9 @@ public sealed class WheelCollider : Component
 
         // Suspension: implicit spring-damper along the wheel's up axis (stable at any stiffness).
         float k = suspensionSpring.Spring, d = suspensionSpring.Damper;
-        float kEff = rb.InverseMassAt(applyPoint, up) + (groundBody?.InverseMassAt(contactPoint, up) ?? 0f);
+        // The wheel pushes on its share of the body: solving each wheel against the whole body's
+        // response would bias the rest height when several wheels push at once.
+        float kEff = 1f / MathF.Max(sprungMass > 0f ? sprungMass : rb.Mass, 1e-3f) + (groundBody?.InverseMassAt(contactPoint, up) ?? 0f);
         float compressSpeed = -Vector3.Dot(rb.GetPointVelocity(applyPoint) - groundVel, up);
         float error = compression - suspensionSpring.TargetPosition * suspensionDistance;
         float soft = k * dt + d;
@@ -177,8 +193,7 @@ public sealed class WheelCollider : Component
         if (raw > suspensionDistance && kEff > 0f)
             impulse = MathF.Max(impulse, compressSpeed / kEff); // bump stop
         impulse = MathF.Max(0f, impulse);
-        rb.ApplyImpulseNow(up * impulse, applyPoint);
-        groundBody?.ApplyImpulseNow(-up * impulse, contactPoint);
+        suspensionImpulse = up * impulse;
         load = impulse / dt;
 
         forward = fwd0 - n * Vector3.Dot(n, fwd0);

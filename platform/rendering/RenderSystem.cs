@@ -1,21 +1,785 @@
+using Raylib_cs;
+
 namespace Crankset.Platform;
 
 /// <summary>
-/// Draws the frame in the window: clears, then each enabled camera by depth (sky, opaque
-/// meshes with the lit shader and the sun's shadow map, transparent ones far to near,
-/// particles, lines, 3D text), then every canvas. Registered by the window host; without it
-/// the world is plain data and nothing uploads to a GPU.
+/// Draws the frame in the window: each enabled camera by depth (its sky, the sun's shadow map,
+/// opaque meshes with the lit shader, instanced where many share a mesh and material, then
+/// blob shadows, transparent meshes far to near, particles and lines), then 3D text and every
+/// canvas. Registered by the window host; without it the world is plain data and nothing
+/// touches a GPU.
 /// </summary>
-public sealed partial class RenderSystem : EngineSystem
+public sealed unsafe partial class RenderSystem : EngineSystem
 {
+    /// <summary>At least this many renderers of one mesh and material go up as one instanced draw.</summary>
+    const int InstanceThreshold = 4;
+
+    Shader lit;
+    Shader litInstanced;
+    Shader depth;
+    Shader depthInstanced;
+    Shader sky;
+    Raylib_cs.Material material;
+    Raylib_cs.Material depthMaterial;
+    Raylib_cs.Material depthMaterialInstanced;
+    Raylib_cs.Material materialInstanced;
+    Texture2D white;
+    Texture2D blob;
+    Texture2D soft;
+    bool ready;
+
+    uint shadowFbo;
+    uint shadowTex;
+    int shadowSize;
+    Matrix4x4 lightVP;
+    bool shadowsThisFrame;
+
+    readonly LitLocations litLoc = new();
+    readonly LitLocations litInstLoc = new();
+    readonly Dictionary<(Mesh, Material, bool), List<MeshRenderer>> batches = new();
+    readonly List<List<MeshRenderer>> batchPool = new();
+    readonly List<(MeshRenderer r, float d)> transparent = new();
+    Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    readonly RaylibUIPainter painter = new();
+
     public override int Order => 1000;
 
-    /// <summary>Meshes drawn in the last frame (a figure for the frame report and benchmarks).</summary>
+    /// <summary>Mesh draws in the last frame (instanced groups count each member).</summary>
     public int DrawnMeshes { get; private set; }
+
+    /// <summary>Draw calls issued for meshes in the last frame (shadow pass included).</summary>
+    public int MeshDrawCalls { get; private set; }
+
+    sealed class LitLocations
+    {
+        public int SunDir, SunColor, AmbientSky, AmbientGround, ViewPos, FogColor, FogRange, Emission, Gloss, Unlit,
+            ShadowMap, ShadowOn, ShadowStrength, ShadowTexel, Receive, LightVP, UvTransform;
+
+        public void Find(Shader s)
+        {
+            SunDir = Raylib.GetShaderLocation(s, "sunDir");
+            SunColor = Raylib.GetShaderLocation(s, "sunColor");
+            AmbientSky = Raylib.GetShaderLocation(s, "ambientSky");
+            AmbientGround = Raylib.GetShaderLocation(s, "ambientGround");
+            ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+            FogColor = Raylib.GetShaderLocation(s, "fogColor");
+            FogRange = Raylib.GetShaderLocation(s, "fogRange");
+            Emission = Raylib.GetShaderLocation(s, "emission");
+            Gloss = Raylib.GetShaderLocation(s, "gloss");
+            Unlit = Raylib.GetShaderLocation(s, "unlit");
+            ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
+            ShadowOn = Raylib.GetShaderLocation(s, "shadowOn");
+            ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
+            ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
+            Receive = Raylib.GetShaderLocation(s, "receiveShadows");
+            LightVP = Raylib.GetShaderLocation(s, "lightVP");
+            UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
+        }
+    }
+
+    void Init()
+    {
+        ready = true;
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        litInstanced = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
+        litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(litInstanced, "instanceTransform");
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
+        depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
+        sky = Raylib.LoadShaderFromMemory((string?)null, Shaders.SkyFragment);
+        litLoc.Find(lit);
+        litInstLoc.Find(litInstanced);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = lit;
+        materialInstanced = Raylib.LoadMaterialDefault();
+        materialInstanced.Shader = litInstanced;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+        depthMaterialInstanced = Raylib.LoadMaterialDefault();
+        depthMaterialInstanced.Shader = depthInstanced;
+        white = GpuCache.Get(Texture.White);
+        blob = GpuCache.Get(Texture.Generate(64, 64, (u, v) =>
+        {
+            float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
+            return new Color(0, 0, 0, MathF.Pow(Math.Clamp(1f - d, 0f, 1f), 1.5f));
+        }, "Blob"));
+        soft = GpuCache.Get(Texture.Generate(64, 64, (u, v) =>
+        {
+            float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
+            float a = Math.Clamp(1f - d, 0f, 1f);
+            return new Color(1, 1, 1, a * a * (3 - 2 * a));
+        }, "SoftParticle"));
+        Application.QualityChanged += OnQualityChanged;
+    }
+
+    void OnQualityChanged(int level) => Log.Message($"Quality set to {QualitySettings.Current.Name}.");
+
+    void EnsureShadowMap(int size)
+    {
+        if (size == shadowSize && shadowFbo != 0)
+            return;
+        if (shadowFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(shadowFbo);
+            Rlgl.UnloadTexture(shadowTex);
+        }
+        shadowSize = size;
+        shadowFbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(shadowFbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(shadowFbo))
+            Log.Warning("The shadow map framebuffer is incomplete; shadows are off.");
+        Rlgl.DisableFramebuffer();
+    }
 
     protected internal override void Draw()
     {
+        if (!WindowHost.IsOpen)
+            return;
+        if (!ready)
+            Init();
         DrawnMeshes = 0;
+        MeshDrawCalls = 0;
         RenderWorld.PruneAll();
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        var cams = RenderWorld.SortedCameras();
+        Raylib.ClearBackground(new Raylib_cs.Color(20, 24, 30, 255));
+        foreach (var r in RenderWorld.Renderers)
+            r.WasDrawn = false;
+        // Render-target cameras first, so screen cameras and the UI can show what they drew.
+        foreach (var c in cams)
+            if (c.RenderTarget != null)
+                DrawCamera(c);
+        foreach (var c in cams)
+            if (c.RenderTarget == null)
+                DrawCamera(c);
+        DrawWorldTexts(Camera.Main);
+        DrawUI();
+    }
+
+    // ---- Cameras ----
+
+    void DrawCamera(Camera cam)
+    {
+        var q = QualitySettings.Current;
+        var sun = Light.Sun;
+        shadowsThisFrame = sun != null && sun.CastShadows && q.Shadows == ShadowQuality.ShadowMap && q.ShadowMapSize > 0;
+        if (shadowsThisFrame)
+            RenderShadowMap(cam, sun!, q);
+
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        Rect px;
+        if (cam.RenderTarget != null)
+        {
+            Raylib.BeginTextureMode(GpuCache.Target(cam.RenderTarget));
+            px = new Rect(0, 0, cam.RenderTarget.Width, cam.RenderTarget.Height);
+        }
+        else
+        {
+            px = cam.PixelRect;
+            Rlgl.Viewport((int)px.X, sh - (int)(px.Y + px.Height), (int)px.Width, (int)px.Height);
+        }
+        int targetH = cam.RenderTarget?.Height ?? sh;
+        bool scissor = cam.RenderTarget != null || cam.Viewport != Rect.Unit;
+        if (scissor)
+            Raylib.BeginScissorMode((int)px.X, (int)px.Y, (int)px.Width, (int)px.Height);
+        Rlgl.DrawRenderBatchActive();
+        if (cam.Clear == CameraClear.DepthOnly)
+        {
+            // The colour mask also masks the clear: this clears depth alone.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+            if (cam.Clear == CameraClear.Sky)
+                DrawSky(cam, px, targetH);
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        var rc = new Camera3D(RaylibFrame.P(cam.Transform.Position),
+            RaylibFrame.P(cam.Transform.Position + cam.Transform.Forward), RaylibFrame.P(cam.Transform.Up), cam.FieldOfView,
+            cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+        Raylib.BeginMode3D(rc);
+        float far = cam.EffectiveFarClip;
+        float aspect = px.Width / MathF.Max(1f, px.Height);
+        var proj = cam.Orthographic
+            ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.NearClip, far)
+            : Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect, cam.NearClip, far);
+        Rlgl.SetMatrixProjection(proj);
+        if (cam.RenderTarget == null)
+            Rlgl.Viewport((int)px.X, sh - (int)(px.Y + px.Height), (int)px.Width, (int)px.Height);
+
+        SetLitUniforms(lit, litLoc, cam);
+        SetLitUniforms(litInstanced, litInstLoc, cam);
+        DrawOpaque(cam, far);
+        if (QualitySettings.Current.Shadows == ShadowQuality.Blob || (sun != null && !shadowsThisFrame && sun.CastShadows))
+            DrawBlobShadows(cam, far);
+        DrawTransparent(cam, far);
+        DrawParticles(cam);
+        DrawLines(cam);
+        Raylib.EndMode3D();
+
+        if (scissor)
+            Raylib.EndScissorMode();
+        if (cam.RenderTarget != null)
+            Raylib.EndTextureMode();
+        Rlgl.Viewport(0, 0, sw, sh);
+    }
+
+    void DrawSky(Camera cam, Rect px, int targetH)
+    {
+        var s = RenderSettings.Sky;
+        var rot = cam.Transform.Rotation;
+        float ty = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        float tx = ty * px.Width / MathF.Max(1f, px.Height);
+        if (cam.Orthographic)
+            tx = ty = 0.0001f;
+        var f = Vector3.Transform(Vector3.UnitZ, rot);
+        var r = Vector3.Transform(Vector3.UnitX, rot) * tx;
+        var u = Vector3.Transform(Vector3.UnitY, rot) * ty;
+        SetVec4(sky, "viewport", new Vector4(px.X, targetH - (px.Y + px.Height), px.Width, px.Height));
+        SetVec3(sky, "camF", f);
+        SetVec3(sky, "camR", r);
+        SetVec3(sky, "camU", u);
+        var sun = Light.Sun;
+        SetVec3(sky, "toSun", sun != null ? -sun.Direction : Vector3.UnitY);
+        if (s is TextureSky ts)
+        {
+            SetInt(sky, "mode", 1);
+            SetVec3(sky, "tint", new Vector3(ts.Tint.R, ts.Tint.G, ts.Tint.B));
+            var tex = GpuCache.Get(ts.Texture);
+            Raylib.BeginShaderMode(sky);
+            Raylib.SetShaderValueTexture(sky, Raylib.GetShaderLocation(sky, "skyTexture"), tex);
+        }
+        else
+        {
+            var g = s as GradientSky ?? new GradientSky();
+            SetInt(sky, "mode", 0);
+            SetVec3(sky, "zenith", Rgb(g.Zenith));
+            SetVec3(sky, "horizon", Rgb(g.Horizon));
+            SetVec3(sky, "ground", Rgb(g.Ground));
+            SetVec4(sky, "sunGlow", g.SunGlow.ToVector4());
+            SetFloat(sky, "sharpness", g.Sharpness);
+            Raylib.BeginShaderMode(sky);
+        }
+        Raylib.DrawRectangle((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height), Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    void SetLitUniforms(Shader s, LitLocations l, Camera cam)
+    {
+        var sun = Light.Sun;
+        var amb = RenderSettings.AmbientColor;
+        var dir = sun != null ? RaylibFrame.P(sun.Direction) : new Vector3(0, -1, 0);
+        var sc = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
+        SetVec3(s, l.SunDir, dir);
+        SetVec3(s, l.SunColor, sc);
+        SetVec3(s, l.AmbientSky, Rgb(amb) * 1.1f);
+        SetVec3(s, l.AmbientGround, Rgb(amb) * 0.55f);
+        SetVec3(s, l.ViewPos, RaylibFrame.P(cam.Transform.Position));
+        var fc = RenderSettings.FogColor;
+        SetVec4(s, l.FogColor, new Vector4(fc.R, fc.G, fc.B, RenderSettings.Fog ? 1f : 0f));
+        SetVec2(s, l.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
+        SetInt(s, l.ShadowOn, shadowsThisFrame ? 1 : 0);
+        SetFloat(s, l.ShadowStrength, sun?.ShadowStrength ?? 0f);
+        SetFloat(s, l.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f);
+        if (l.LightVP >= 0)
+            Raylib.SetShaderValueMatrix(s, l.LightVP, lightVP);
+        if (shadowsThisFrame)
+        {
+            Rlgl.EnableShader(s.Id);
+            int slot = 10;
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(shadowTex);
+            Rlgl.SetUniform(l.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    void SetMaterialUniforms(Shader s, LitLocations l, Material m, bool receive)
+    {
+        SetVec3(s, l.Emission, Rgb(m.Emission));
+        SetFloat(s, l.Gloss, m.Glossiness);
+        SetFloat(s, l.Unlit, m.Unlit ? 1f : 0f);
+        SetFloat(s, l.Receive, receive ? 1f : 0f);
+        SetVec4(s, l.UvTransform, new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y));
+    }
+
+    bool Visible(MeshRenderer r, Camera cam, float far, out float distance)
+    {
+        distance = 0;
+        if (r.Mesh == null || r.Material == null || r.Mesh.VertexCount == 0 || !r.IsActiveAndEnabled)
+            return false;
+        if (!cam.SeesLayer(r.SceneObject.Layer))
+            return false;
+        var (c, rad) = r.WorldBounds;
+        var camPos = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
+        var to = c - camPos;
+        float along = Vector3.Dot(to, fwd);
+        distance = to.Length();
+        if (distance - rad > far)
+            return false;
+        if (!cam.Orthographic && along < -rad)
+            return false;
+        return true;
+    }
+
+    void DrawOpaque(Camera cam, float far)
+    {
+        foreach (var list in batches.Values)
+        {
+            list.Clear();
+            batchPool.Add(list);
+        }
+        batches.Clear();
+        transparent.Clear();
+        foreach (var r in RenderWorld.Renderers)
+        {
+            if (!Visible(r, cam, far, out float d))
+                continue;
+            if (r.Material!.Mode != RenderMode.Opaque || r.Material.Color.A < 0.999f)
+            {
+                transparent.Add((r, d));
+                continue;
+            }
+            var key = (r.Mesh!, r.Material, r.ReceiveShadows);
+            if (!batches.TryGetValue(key, out var list))
+            {
+                if (batchPool.Count > 0)
+                {
+                    list = batchPool[^1];
+                    batchPool.RemoveAt(batchPool.Count - 1);
+                }
+                else
+                    list = new List<MeshRenderer>();
+                batches[key] = list;
+            }
+            list.Add(r);
+        }
+        foreach (var ((mesh, mat, receive), list) in batches)
+        {
+            var gm = GpuCache.Get(mesh);
+            if (mat.DoubleSided)
+                Rlgl.DisableBackfaceCulling();
+            if (list.Count >= InstanceThreshold)
+            {
+                SetMaterialUniforms(litInstanced, litInstLoc, mat, receive);
+                SetAlbedo(ref materialInstanced, mat);
+                FillInstances(list);
+                Raylib.DrawMeshInstanced(gm, materialInstanced, instanceBuffer, list.Count);
+                MeshDrawCalls++;
+            }
+            else
+            {
+                SetMaterialUniforms(lit, litLoc, mat, receive);
+                SetAlbedo(ref material, mat);
+                foreach (var r in list)
+                {
+                    Raylib.DrawMesh(gm, material, RaylibFrame.Model(r.Transform.LocalToWorldMatrix));
+                    MeshDrawCalls++;
+                }
+            }
+            foreach (var r in list)
+                r.WasDrawn = true;
+            DrawnMeshes += list.Count;
+            if (mat.DoubleSided)
+                Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    void FillInstances(List<MeshRenderer> list)
+    {
+        if (instanceBuffer.Length < list.Count)
+            instanceBuffer = new Matrix4x4[Math.Max(list.Count, instanceBuffer.Length * 2)];
+        for (int i = 0; i < list.Count; i++)
+            instanceBuffer[i] = RaylibFrame.Model(list[i].Transform.LocalToWorldMatrix);
+    }
+
+    void SetAlbedo(ref Raylib_cs.Material m, Material ours)
+    {
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = ours.MainTexture != null ? GpuCache.Get(ours.MainTexture) : white;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(ours.Color);
+    }
+
+    void DrawTransparent(Camera cam, float far)
+    {
+        if (transparent.Count == 0)
+            return;
+        transparent.Sort(static (a, b) => b.d.CompareTo(a.d));
+        Rlgl.DisableDepthMask();
+        foreach (var (r, _) in transparent)
+        {
+            var mat = r.Material!;
+            Raylib.BeginBlendMode(mat.Mode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            SetMaterialUniforms(lit, litLoc, mat, r.ReceiveShadows);
+            SetAlbedo(ref material, mat);
+            if (mat.DoubleSided)
+                Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(GpuCache.Get(r.Mesh!), material, RaylibFrame.Model(r.Transform.LocalToWorldMatrix));
+            if (mat.DoubleSided)
+                Rlgl.EnableBackfaceCulling();
+            Raylib.EndBlendMode();
+            r.WasDrawn = true;
+            DrawnMeshes++;
+            MeshDrawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    // ---- Shadows ----
+
+    void RenderShadowMap(Camera cam, Light sun, QualityLevel q)
+    {
+        EnsureShadowMap(q.ShadowMapSize);
+        float range = q.ShadowDistance;
+        var dir = sun.Direction;
+        var centre = cam.Transform.Position + cam.Transform.Forward * (range * 0.45f);
+        // Snap the centre to whole shadow-map texels so shadows do not crawl as the camera moves.
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightRot = VectorMath.LookRotation(dir, up);
+        var inv = Quaternion.Inverse(lightRot);
+        var lc = Vector3.Transform(centre, inv);
+        float texel = 2f * range / shadowSize;
+        lc = new Vector3(MathF.Floor(lc.X / texel) * texel, MathF.Floor(lc.Y / texel) * texel, lc.Z);
+        centre = Vector3.Transform(lc, lightRot);
+        float depthRange = range * 4f;
+        var eye = centre - dir * depthRange * 0.5f;
+        var view = Raymath.MatrixLookAt(RaylibFrame.P(eye), RaylibFrame.P(centre), RaylibFrame.P(Vector3.Transform(Vector3.UnitY, lightRot)));
+        var proj = Raymath.MatrixOrtho(-range, range, -range, range, 0.1f, depthRange);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.ColorMask(false, false, false, false);
+        lightVP = Raymath.MatrixMultiply(view, proj);
+
+        foreach (var list in batches.Values)
+        {
+            list.Clear();
+            batchPool.Add(list);
+        }
+        batches.Clear();
+        foreach (var r in RenderWorld.Renderers)
+        {
+            if (!r.CastShadows || r.Mesh == null || r.Material == null || !r.IsActiveAndEnabled || r.Material.Mode != RenderMode.Opaque)
+                continue;
+            var (c, rad) = r.WorldBounds;
+            var d = Vector3.Transform(c - centre, inv);
+            if (MathF.Abs(d.X) - rad > range || MathF.Abs(d.Y) - rad > range)
+                continue;
+            var key = (r.Mesh, r.Material, false);
+            if (!batches.TryGetValue(key, out var list))
+            {
+                list = batchPool.Count > 0 ? batchPool[^1] : new List<MeshRenderer>();
+                if (batchPool.Count > 0)
+                    batchPool.RemoveAt(batchPool.Count - 1);
+                batches[key] = list;
+            }
+            list.Add(r);
+        }
+        // Group by mesh only: the depth pass ignores materials.
+        foreach (var ((mesh, _, _), list) in batches)
+        {
+            var gm = GpuCache.Get(mesh);
+            if (list.Count >= InstanceThreshold)
+            {
+                FillInstances(list);
+                Raylib.DrawMeshInstanced(gm, depthMaterialInstanced, instanceBuffer, list.Count);
+                MeshDrawCalls++;
+            }
+            else
+            {
+                foreach (var r in list)
+                {
+                    Raylib.DrawMesh(gm, depthMaterial, RaylibFrame.Model(r.Transform.LocalToWorldMatrix));
+                    MeshDrawCalls++;
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableFramebuffer();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    void DrawBlobShadows(Camera cam, float far)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(blob.Id);
+        foreach (var r in RenderWorld.Renderers)
+        {
+            if (!r.CastShadows || r.Mesh == null || !r.IsActiveAndEnabled || !cam.SeesLayer(r.SceneObject.Layer))
+                continue;
+            var (c, rad) = r.WorldBounds;
+            if (Vector3.Distance(c, cam.Transform.Position) - rad > far)
+                continue;
+            var ext = r.Mesh.BoundsExtents * Vector3.Abs(r.Transform.LossyScale);
+            // Huge flat things (the ground) cast none.
+            if (ext.Y < 0.02f || MathF.Max(ext.X, ext.Z) > 12f)
+                continue;
+            float y = c.Y - ext.Y + 0.02f;
+            float s = MathF.Max(ext.X, ext.Z) * 1.3f;
+            Rlgl.Color4ub(255, 255, 255, 170);
+            Quad(new Vector3(c.X - s, y, c.Z - s), new Vector3(c.X + s, y, c.Z - s), new Vector3(c.X + s, y, c.Z + s), new Vector3(c.X - s, y, c.Z + s));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        V(a, 0, 0);
+        V(b, 1, 0);
+        V(c, 1, 1);
+        V(d, 0, 1);
+    }
+
+    static void V(Vector3 p, float u, float v)
+    {
+        var q = RaylibFrame.P(p);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(q.X, q.Y, q.Z);
+    }
+
+    // ---- Particles and lines ----
+
+    void DrawParticles(Camera cam)
+    {
+        if (RenderWorld.Emitters.Count == 0)
+            return;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var e in RenderWorld.Emitters)
+        {
+            if (!e.IsActiveAndEnabled || e.ParticleCount == 0 || !cam.SeesLayer(e.SceneObject.Layer))
+                continue;
+            Raylib.BeginBlendMode(e.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(soft.Id);
+            foreach (ref readonly var p in e.Particles)
+            {
+                var (c, size) = e.Look(p);
+                var h = size * 0.5f;
+                var rx = right * h;
+                var uy = up * h;
+                uint v = c.ToRgba32();
+                Rlgl.Color4ub((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+                Quad(p.Position - rx - uy, p.Position + rx - uy, p.Position + rx + uy, p.Position - rx + uy);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawLines(Camera cam)
+    {
+        if (RenderWorld.Lines.Count == 0)
+            return;
+        var camPos = cam.Transform.Position;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var l in RenderWorld.Lines)
+        {
+            int n = l.Points.Count;
+            if (!l.IsActiveAndEnabled || n < 2 || !cam.SeesLayer(l.SceneObject.Layer))
+                continue;
+            int segs = l.Loop ? n : n - 1;
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(white.Id);
+            for (int i = 0; i < segs; i++)
+            {
+                var a = l.WorldPoint(i);
+                var b = l.WorldPoint((i + 1) % n);
+                float ta = i / (float)segs, tb = (i + 1) / (float)segs;
+                var dir = b - a;
+                var side = Vector3.Cross(dir, camPos - (a + b) * 0.5f);
+                if (side.LengthSquared() < 1e-12f)
+                    continue;
+                side = Vector3.Normalize(side);
+                float wa = (l.StartWidth + (l.EndWidth - l.StartWidth) * ta) * 0.5f;
+                float wb = (l.StartWidth + (l.EndWidth - l.StartWidth) * tb) * 0.5f;
+                var ca = Color.Lerp(l.StartColor, l.EndColor, ta).ToRgba32();
+                var cb = Color.Lerp(l.StartColor, l.EndColor, tb).ToRgba32();
+                Col(ca);
+                V(a - side * wa, 0, 0);
+                Col(cb);
+                V(b - side * wb, 1, 0);
+                V(b + side * wb, 1, 1);
+                Col(ca);
+                V(a + side * wa, 0, 1);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Col(uint v) => Rlgl.Color4ub((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+
+    // ---- 3D text and UI ----
+
+    void DrawWorldTexts(Camera? cam)
+    {
+        if (cam == null || RenderWorld.Texts.Count == 0)
+            return;
+        foreach (var t in RenderWorld.Texts)
+        {
+            if (!t.IsActiveAndEnabled || t.Text.Length == 0 || !cam.SeesLayer(t.SceneObject.Layer))
+                continue;
+            var sp = cam.WorldToScreenPoint(t.Transform.Position);
+            if (sp.Z <= cam.NearClip || sp.Z > t.MaxDistance)
+                continue;
+            // Pixels per metre at that depth.
+            float ppm = cam.PixelRect.Height / (2f * sp.Z * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
+            if (cam.Orthographic)
+                ppm = cam.PixelRect.Height / (2f * cam.OrthographicSize);
+            float size = t.CharacterSize * ppm;
+            if (size < 4f)
+                continue;
+            var m = TextLayout.Measure(t.Text, size);
+            int col = (int)t.Anchor % 3, row = (int)t.Anchor / 3;
+            var pos = new Vector2(sp.X - m.X * col * 0.5f, sp.Y - m.Y * row * 0.5f);
+            if (t.OutlineColor.A > 0)
+            {
+                var oc = ToRl(t.OutlineColor.WithAlpha(t.OutlineColor.A * t.Color.A));
+                float o = MathF.Max(1f, size * 0.06f);
+                for (int k = 0; k < 8; k++)
+                    FontLibrary.Draw(t.Text, pos + new Vector2(MathF.Cos(k * MathF.PI / 4) * o, MathF.Sin(k * MathF.PI / 4) * o), size, oc);
+            }
+            FontLibrary.Draw(t.Text, pos, size, ToRl(t.Color));
+        }
+    }
+
+    void DrawUI()
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Widget geometry may wind either way once scaled or rotated.
+        Rlgl.DisableBackfaceCulling();
+        var list = UI.DrawOrder();
+        foreach (var w in list)
+        {
+            var canvas = w.RectTransform.Canvas;
+            float k = canvas?.ScaleFactor ?? 1f;
+            var m = w.RectTransform.LocalToCanvas * Matrix3x2.CreateScale(k);
+            painter.Begin(m);
+            w.Paint(painter);
+            painter.End();
+        }
+        if (UI.popup != null && UI.popup.IsShown)
+        {
+            var canvas = UI.popup.RectTransform.Canvas;
+            float k = canvas?.ScaleFactor ?? 1f;
+            painter.Begin(UI.popup.RectTransform.LocalToCanvas * Matrix3x2.CreateScale(k));
+            UI.popup.PaintOverlay(painter);
+            painter.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- Helpers ----
+
+    internal static Raylib_cs.Color ToRl(Color c)
+    {
+        uint v = c.ToRgba32();
+        return new Raylib_cs.Color((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+    }
+
+    static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    static void SetVec3(Shader s, string name, Vector3 v) => SetVec3(s, Raylib.GetShaderLocation(s, name), v);
+
+    static void SetVec4(Shader s, string name, Vector4 v) => SetVec4(s, Raylib.GetShaderLocation(s, name), v);
+
+    static void SetInt(Shader s, string name, int v) => SetInt(s, Raylib.GetShaderLocation(s, name), v);
+
+    static void SetFloat(Shader s, string name, float v) => SetFloat(s, Raylib.GetShaderLocation(s, name), v);
+
+    static void SetVec2(Shader s, int loc, Vector2 v)
+    {
+        if (loc >= 0)
+            Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
+    }
+
+    static void SetVec3(Shader s, int loc, Vector3 v)
+    {
+        if (loc >= 0)
+            Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    static void SetVec4(Shader s, int loc, Vector4 v)
+    {
+        if (loc >= 0)
+            Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4);
+    }
+
+    static void SetInt(Shader s, int loc, int v)
+    {
+        if (loc >= 0)
+            Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int);
+    }
+
+    static void SetFloat(Shader s, int loc, float v)
+    {
+        if (loc >= 0)
+            Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
+    }
+
+    protected internal override void Shutdown() => Release();
+
+    /// <summary>Frees the GPU side (called by the window host before the window closes).</summary>
+    internal void Release()
+    {
+        if (!ready)
+            return;
+        ready = false;
+        Application.QualityChanged -= OnQualityChanged;
+        if (shadowFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(shadowFbo);
+            Rlgl.UnloadTexture(shadowTex);
+            shadowFbo = 0;
+            shadowSize = 0;
+        }
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(litInstanced);
+        Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(depthInstanced);
+        Raylib.UnloadShader(sky);
+        GpuCache.Release();
+        FontLibrary.ReleaseGpu();
     }
 }

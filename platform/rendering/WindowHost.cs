@@ -26,7 +26,11 @@ public static class WindowHost
             return -1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Multisampling is fixed when the window opens: the quality level at start decides it.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (QualitySettings.Current.Antialiasing >= 2)
+            flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -38,6 +42,8 @@ public static class WindowHost
         IsOpen = true;
         Engine.Headless = false;
         Screenshots.Capture = CaptureScreen;
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var renderer = Engine.GetSystem<RenderSystem>() ?? Engine.AddSystem(new RenderSystem());
         int frames = 0;
         double elapsed = 0;
         try
@@ -55,9 +61,9 @@ public static class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F12))
                     Screenshots.Request(Screenshots.NextPathInDataFolder());
                 bool last = (o.Frames > 0 && frames + 1 >= o.Frames) || (o.Seconds > 0 && elapsed + dt >= o.Seconds - 1e-9);
+                Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                ReadPointerFromWindow();
                 Raylib.BeginDrawing();
-                if (Engine.GetSystem<EngineSystem>() == null)
-                    Raylib.ClearBackground(new Raylib_cs.Color(110, 160, 220, 255));
                 Engine.Frame(dt);
                 if (last && o.ScreenshotOnExit != null)
                     Screenshots.Request(o.ScreenshotOnExit);
@@ -78,11 +84,38 @@ public static class WindowHost
         }
         finally
         {
+            renderer.Release();
             Screenshots.Capture = null;
             IsOpen = false;
             Raylib.CloseWindow();
         }
         return frames;
+    }
+
+    /// <summary>
+    /// Fills the core pointer from the mouse and keyboard text for the frame. The input module
+    /// takes this over when it lands; control keys reach input fields as control characters
+    /// (backspace U+0008, Enter U+000D, Escape U+001B).
+    /// </summary>
+    static void ReadPointerFromWindow()
+    {
+        var pos = Raylib.GetMousePosition();
+        Pointer.Delta = pos - Pointer.Position;
+        Pointer.Position = pos;
+        Pointer.IsDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Pointer.WentDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        Pointer.WentUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        Pointer.Wheel = Raylib.GetMouseWheelMove();
+        Pointer.OverUI = false;
+        Pointer.TypedCharacters.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            Pointer.TypedCharacters.Add(c);
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            Pointer.TypedCharacters.Add(8);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+            Pointer.TypedCharacters.Add(13);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && UI.Focused != null)
+            Pointer.TypedCharacters.Add(27);
     }
 
     static bool CaptureScreen(string path)

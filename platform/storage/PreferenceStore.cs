@@ -30,12 +30,24 @@ public static class PreferenceStore
 
     readonly record struct Entry(Kind Kind, object Value);
 
+    enum OpenResult
+    {
+        Opened,
+        // Not a store of ours, or a damaged one: set it aside and start fresh.
+        Damaged,
+        // A good file we cannot use right now (locked, no permission, disk trouble): leave it be.
+        Unavailable,
+    }
+
     static readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
 
     // Keys written or deleted since the last flush (a missing value means deleted).
     static readonly Dictionary<string, Entry?> dirty = new(StringComparer.Ordinal);
     static bool clearPending;
     static SqliteConnection? connection;
+
+    // A wrong-type read warns once per key and type, not every frame a component asks.
+    static readonly HashSet<(string, Kind)> warnedReads = new();
 
     /// <summary>The file the store commits to, or null while it lives in memory only.</summary>
     public static string? FilePath { get; private set; }
@@ -79,12 +91,14 @@ public static class PreferenceStore
         if (key == null || !values.Remove(key))
             return;
         dirty[key] = null;
+        warnedReads.RemoveWhere(w => w.Item1 == key);
     }
 
     /// <summary>Removes every key (the store's own bookkeeping stays).</summary>
     public static void DeleteAll()
     {
         values.Clear();
+        warnedReads.Clear();
         dirty.Clear();
         clearPending = true;
     }
@@ -159,6 +173,7 @@ public static class PreferenceStore
     public static void Open(string folder)
     {
         Close();
+        warnedReads.Clear();
         values.Clear();
         dirty.Clear();
         clearPending = false;
@@ -174,13 +189,21 @@ public static class PreferenceStore
             return;
         }
 
-        if (TryOpenFile(path, out var problem))
+        var result = TryOpenFile(path, out var problem);
+        if (result == OpenResult.Opened)
             return;
+        if (result == OpenResult.Unavailable)
+        {
+            // Never move a save aside for a reason that may pass (another copy of the game, permissions).
+            Log.Warning($"Preference store '{path}' cannot be opened ({problem}); preferences are kept in memory only this run.");
+            values.Clear();
+            return;
+        }
         string aside = SetAside(path);
         Log.Warning($"Preference store '{path}' is not readable ({problem}); it was moved to '{aside}' and a fresh store starts.");
         CorruptFileSetAside?.Invoke(path, aside);
         values.Clear();
-        if (!TryOpenFile(path, out problem))
+        if (TryOpenFile(path, out problem) != OpenResult.Opened)
         {
             Log.Error($"Preference store '{path}' cannot be created ({problem}); preferences are kept in memory only.");
             values.Clear();
@@ -198,7 +221,7 @@ public static class PreferenceStore
         FilePath = null;
     }
 
-    static bool TryOpenFile(string path, out string problem)
+    static OpenResult TryOpenFile(string path, out string problem)
     {
         SqliteConnection? c = null;
         try
@@ -220,29 +243,42 @@ public static class PreferenceStore
             Scalar(c, "PRAGMA synchronous = FULL");
             string check = Convert.ToString(Scalar(c, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
             if (check != "ok")
-                return Fail(c, $"integrity check: {check}", out problem);
+                return Fail(c, $"integrity check: {check}", OpenResult.Damaged, out problem);
             long tables = Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
             if (tables == 0)
                 CreateSchema(c);
             else if (!SchemaMatches(c, out problem))
-                return Fail(c, problem, out problem);
+                return Fail(c, problem, OpenResult.Damaged, out problem);
             Load(c);
             connection = c;
             FilePath = path;
             problem = "";
-            return true;
+            return OpenResult.Opened;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException or FormatException)
+        catch (SqliteException e)
         {
-            return Fail(c, e.Message, out problem);
+            return Fail(c, e.Message, IsTransient(e.SqliteErrorCode) ? OpenResult.Unavailable : OpenResult.Damaged, out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(c, e.Message, OpenResult.Unavailable, out problem);
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException)
+        {
+            return Fail(c, e.Message, OpenResult.Damaged, out problem);
         }
     }
 
-    static bool Fail(SqliteConnection? c, string why, out string problem)
+    // SQLite's primary result codes that say nothing about the file's contents.
+    static bool IsTransient(int code) => code is
+        3 /* PERM */ or 5 /* BUSY */ or 6 /* LOCKED */ or 7 /* NOMEM */ or 8 /* READONLY */ or
+        10 /* IOERR */ or 13 /* FULL */ or 14 /* CANTOPEN */ or 23 /* AUTH */;
+
+    static OpenResult Fail(SqliteConnection? c, string why, OpenResult result, out string problem)
     {
         c?.Dispose();
         problem = why;
-        return false;
+        return result;
     }
 
     static void CreateSchema(SqliteConnection c)
@@ -377,7 +413,8 @@ public static class PreferenceStore
             return false;
         if (e.Kind != kind)
         {
-            Log.Warning($"Preference '{key}' is stored as {e.Kind}, read as {kind}: using the default.");
+            if (warnedReads.Add((key, kind)))
+                Log.Warning($"Preference '{key}' is stored as {e.Kind}, read as {kind}: using the default.");
             return false;
         }
         value = e.Value;
@@ -408,6 +445,7 @@ public static class PreferenceStore
         values.Clear();
         dirty.Clear();
         clearPending = false;
+        warnedReads.Clear();
         CorruptFileSetAside = null;
         if (temporaryFolder != null)
         {

@@ -133,6 +133,33 @@ public sealed class AppTests : EngineTest
     }
 
     [Fact]
+    public void A_kill_in_the_middle_of_flushing_leaves_one_whole_committed_generation()
+    {
+        // Each round kills the writer as soon as its fifth flush begins, most likely inside the
+        // transaction; whatever the moment, the next open must see exactly one whole generation.
+        for (int round = 0; round < 3; round++)
+        {
+            int flushing = 0;
+            using (var p = CranksetProcess.Start(["--data-dir", data, "--x-flush-loop", "300"], data))
+            {
+                for (int i = 0; i < 5; i++)
+                    flushing = int.Parse(p.ReadLine()!["flushing ".Length..]);
+                p.KillHard();
+            }
+            PreferenceStore.ResetForTests();
+            PreferenceStore.Open(data);
+            Assert.Equal(0, Log.Warnings);
+            int generation = PreferenceStore.GetInt("K0");
+            // The writer may have run ahead of what was read from its output, never behind.
+            Assert.True(generation >= flushing - 1, $"generation {generation} is older than the last one said flushed");
+            for (int i = 0; i < 300; i++)
+                Assert.Equal(generation, PreferenceStore.GetInt("K" + i));
+            Assert.EndsWith("x" + generation, PreferenceStore.GetString("Text"));
+            PreferenceStore.ResetForTests();
+        }
+    }
+
+    [Fact]
     public void A_component_that_throws_every_frame_is_logged_and_the_run_goes_on()
     {
         var (exit, _, err) = Run("--headless", "--frames", "10", "--x-crash-in-frame", "--report", In("r.json"), "--data-dir", data);

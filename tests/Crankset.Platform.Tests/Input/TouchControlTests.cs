@@ -2,7 +2,7 @@ namespace Crankset.Platform.Tests.InputLayer;
 
 public sealed class TouchControlTests : EngineTest
 {
-    static Vector2 OnScreen(TouchControl c, Vector2 offset = default) => Screen.ReferenceToScreen(c.Center + offset);
+    static Vector2 OnScreen(TouchControl c, Vector2 offset = default) => c.ScreenCenter + offset * TouchControl.Scale;
 
     [Theory]
     [InlineData(KeyCode.Space)]
@@ -126,5 +126,22 @@ public sealed class TouchControlTests : EngineTest
         Frames(2);
         Assert.Equal(0, count);
         Assert.False(Pointer.OverUI);
+    }
+
+    [Fact]
+    public void At_another_aspect_the_rig_keeps_to_its_corners_as_anchored_widgets_do()
+    {
+        Screen.SetSize(1024, 768); // 4:3: scale 0.8, the canvas grows to 1280×960
+        TouchControls.UsePhoneRig();
+        var pedal = TouchControls.Find(TouchControls.RigNames.Pedal)!;
+        var stick = TouchControls.Find(TouchControls.RigNames.Joystick)!;
+        var pause = TouchControls.Find(TouchControls.RigNames.Pause)!;
+        Assert.Equal(new Vector2(936, 672), pedal.ScreenCenter);
+        Assert.Equal(new Vector2(152, 624), stick.ScreenCenter);
+        Assert.Equal(new Vector2(976, 48), pause.ScreenCenter);
+        Assert.Equal(78 * 0.8f, pedal.ScreenRadius, 4);
+        Input.Click(new Vector2(936 + 55, 672));
+        Frames(1);
+        Assert.True(Input.GetKeyDown(KeyCode.UpArrow));
     }
 }

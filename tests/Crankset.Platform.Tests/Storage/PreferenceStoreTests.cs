@@ -71,7 +71,8 @@ public sealed class PreferenceStoreTests : EngineTest
         PreferenceStore.SetInt("Laps", 3);
         Assert.Equal(9f, PreferenceStore.GetFloat("Laps", 9f));
         Assert.Equal("d", PreferenceStore.GetString("Laps", "d"));
-        Assert.Equal(2, Log.Warnings);
+        Assert.Equal(9f, PreferenceStore.GetFloat("Laps", 9f));
+        Assert.Equal(2, Log.Warnings); // once per key and type, not on every read
         Assert.True(Log.Contains("'Laps'", LogLevel.Warning));
 
         PreferenceStore.SetString("Laps", "three");
@@ -207,6 +208,20 @@ public sealed class PreferenceStoreTests : EngineTest
             }
         }
         Assert.Fail("schema version not found in the file");
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_opened_for_a_passing_reason_is_left_where_it_is()
+    {
+        // SQLite cannot open a folder: that says nothing about a save, so nothing is moved.
+        Directory.CreateDirectory(StoreFile);
+        PreferenceStore.Open(folder);
+        Assert.False(PreferenceStore.IsOpen);
+        Assert.Empty(SetAsideFiles());
+        Assert.True(Directory.Exists(StoreFile));
+        Assert.True(Log.Contains("kept in memory only this run", LogLevel.Warning));
+        PreferenceStore.SetInt("Coins", 3);
+        Assert.Equal(3, PreferenceStore.GetInt("Coins"));
     }
 
     [Fact]

@@ -1,0 +1,195 @@
+namespace Crankset.Platform;
+
+/// <summary>GLSL 330 sources of the lit, shadow-depth and sky shaders (raylib's attribute and uniform names).</summary>
+internal static class Shaders
+{
+    const string LitVaryings = """
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragLight;
+        """;
+
+    public const string LitVertex = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        """ + LitVaryings + """
+
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = wp.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLight = lightVP * wp;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitVertexInstanced = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        """ + LitVaryings + """
+
+        void main()
+        {
+            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = wp.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            fragLight = lightVP * wp;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    public const string LitFragment = "#version 330\n" + """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec4 fragLight;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 emission;
+        uniform float gloss;
+        uniform float unlit;
+        uniform sampler2D shadowMap;
+        uniform int shadowOn;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        uniform float receiveShadows;
+        uniform vec4 uvTransform;
+        out vec4 finalColor;
+
+        float shadowFactor(float ndl)
+        {
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - ndl), 0.0006);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+            lit /= 9.0;
+            // Fade the map out at its edge so shadows do not end on a hard line.
+            vec2 e = min(p.xy, 1.0 - p.xy);
+            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit, edge);
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw);
+            vec4 base = tex * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 col;
+            if (unlit > 0.5)
+            {
+                col = base.rgb;
+            }
+            else
+            {
+                vec3 L = -sunDir;
+                float ndl = max(dot(n, L), 0.0);
+                float sh = 1.0;
+                if (shadowOn == 1 && receiveShadows > 0.5 && ndl > 0.0) sh = mix(1.0, shadowFactor(ndl), shadowStrength);
+                vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                vec3 V = normalize(viewPos - fragPosition);
+                vec3 H = normalize(L + V);
+                float spec = pow(max(dot(n, H), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.7;
+                col = base.rgb * (amb + sunColor * ndl * sh) + sunColor * spec * sh * ndl;
+            }
+            col += emission;
+            if (fogColor.a > 0.5)
+            {
+                float d = length(viewPos - fragPosition);
+                float f = clamp((d - fogRange.x) / max(0.001, fogRange.y - fogRange.x), 0.0, 1.0);
+                col = mix(col, fogColor.rgb, f);
+            }
+            finalColor = vec4(col, base.a);
+        }
+        """;
+
+    public const string DepthVertex = "#version 330\n" + """
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthVertexInstanced = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = "#version 330\n" + """
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public const string SkyFragment = "#version 330\n" + """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 viewport;
+        uniform vec3 camF;
+        uniform vec3 camR;
+        uniform vec3 camU;
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 ground;
+        uniform vec4 sunGlow;
+        uniform vec3 toSun;
+        uniform float sharpness;
+        uniform int mode;
+        uniform sampler2D skyTexture;
+        uniform vec3 tint;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
+            vec3 d = normalize(camF + ndc.x * camR + ndc.y * camU);
+            vec3 c;
+            if (mode == 1)
+            {
+                float u = 0.5 + atan(d.x, d.z) / 6.2831853;
+                float v = 0.5 - asin(clamp(d.y, -1.0, 1.0)) / 3.1415927;
+                c = texture(skyTexture, vec2(u, v)).rgb * tint;
+            }
+            else
+            {
+                if (d.y >= 0.0) c = mix(horizon, zenith, pow(d.y, 1.0 / max(0.1, sharpness)));
+                else c = mix(horizon, ground, pow(-d.y, 0.5));
+                float k = max(dot(d, toSun), 0.0);
+                c = mix(c, sunGlow.rgb, sunGlow.a * pow(k, 24.0));
+                c += sunGlow.rgb * sunGlow.a * 0.6 * pow(k, 600.0);
+            }
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}
