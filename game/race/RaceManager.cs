@@ -283,6 +283,9 @@ public sealed class RaceManager : Component, IRaceSetupTarget
                 if (player.Tag == "Untagged")
                     player.Tag = "Player";
                 EnsureRacerParts(player);
+                var animator = player.GetComponentInChildren<Animator>();
+                if (animator != null && animator.HasParameter("BlinkMode"))
+                    animator.SetTrigger("BlinkMode");
                 if (_raceType == RaceType.TimeTrial && player.GetComponent<TimeTrialConfig>() == null)
                     player.AddComponent<TimeTrialConfig>();
                 if (_raceType == RaceType.Drift && player.GetComponent<DriftPointController>() == null)

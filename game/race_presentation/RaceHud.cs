@@ -196,7 +196,7 @@ public static class RaceHud
         var again = Button(panel.Transform, "Replay", "再来一次", Anchor.Bottom, new Vector2(0, -30), new Vector2(210, 66), 28f);
         var home = Button(panel.Transform, "Home", "主菜单", Anchor.Bottom, new Vector2(240, -30), new Vector2(210, 66), 28f);
         next.Colors = next.Colors with { Normal = Good };
-        RaceUI.WirePressThenAct(next, ui.NextLevel);
+        RaceUI.WirePressThenAct(next, () => NextLevel(ui));
         RaceUI.WirePressThenAct(again, ui.Restart);
         RaceUI.WirePressThenAct(home, ui.Home);
         var rate = Button(panel.Transform, "RateUs", "评价", Anchor.TopRight, new Vector2(-20, 20), new Vector2(110, 50), 24f);
@@ -240,6 +240,23 @@ public static class RaceHud
         RaceUI.WirePressThenAct(submit, ui.FeedbackSubmit);
         ui.FeedBackPanel = feedback.SceneObject;
         feedback.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The next track: through the menu when there is one; until then straight into the next
+    /// level of this venue (the last level replays itself).
+    /// </summary>
+    static void NextLevel(RaceUI ui)
+    {
+        if (SceneManager.Has("Menu"))
+        {
+            ui.NextLevel();
+            return;
+        }
+        int next = Math.Min(PreferenceStore.GetInt("CurrentTrack", 0) + 1, BmxParkScene.Levels - 1);
+        PreferenceStore.SetInt("CurrentTrack", next);
+        PreferenceStore.Flush();
+        ui.Restart();
     }
 
     // ---- Small builders ----

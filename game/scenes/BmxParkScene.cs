@@ -93,6 +93,9 @@ public static class BmxParkScene
 
         var coins = new SceneObject("GameCoins").AddComponent<GameCoins>();
         var hud = new SceneObject("RaceUI").AddComponent<RaceUI>();
+        // Until the menu scene exists, leaving a race goes back to the start screen.
+        if (!SceneManager.Has(hud.menuScene))
+            hud.menuScene = StartScene.Name;
         GameCoins.instance = coins;
         RaceHud.Build(hud);
         if (LaunchOptions.Bot)
