@@ -1,0 +1,573 @@
+/// <summary>Raised every physics step while the bicycle is crashed.</summary>
+public delegate void OnCrashed();
+
+/// <summary>
+/// The player's bicycle: a rigid body on two wheel colliders that adds no forces of its own.
+/// Each physics step it re-tunes the physics objects from the input hub (wheel torques, steer
+/// angle, spring strengths, tyre friction, drag) and, above all, moves the body's centre of
+/// mass, which makes the bicycle lean, wheelie, dive under the brake and fall over. The centre
+/// sits below the contact patches while riding, so the body hangs like a pendulum and stays
+/// upright; a crash lifts it high and the bicycle topples.
+/// </summary>
+public sealed class Bicycle_Code : Component
+{
+    // ---- Configuration ----
+    public WheelCollider? coll_frontWheel;
+    public WheelCollider? coll_rearWheel;
+    public SceneObject? meshFrontWheel;
+    public SceneObject? meshRearWheel;
+
+    /// <summary>Centre-of-mass marker, a child of the bicycle.</summary>
+    public Transform? CoM;
+    public float normalCoM;
+    public float CoMWhenCrahsed;
+
+    /// <summary>Roll window (degrees) in which the bicycle counts as fallen.</summary>
+    public float crashAngle01;
+    public float crashAngle02;
+
+    /// <summary>Pitch window (degrees) in which the bicycle counts as fallen.</summary>
+    public float crashAngle03;
+    public float crashAngle04;
+    public Transform? rearPendulumn;
+    public Transform? steeringWheel;
+    public Transform? suspensionFront_down;
+
+    /// <summary>Maximum steer angle (degrees) by speed (km/h).</summary>
+    public KeyframeCurve wheelbarRestrictCurve = new(new Keyframe(0f, 20f), new Keyframe(100f, 1f));
+    public float frontBrakePower;
+    public float LegsPower;
+    public float airRes;
+
+    /// <summary>Seconds stuck against something before a forced crash.</summary>
+    public float ResetTime = 5f;
+
+    // ---- State read by others ----
+
+    /// <summary>Speed in km/h, one decimal.</summary>
+    public float bikeSpeed;
+    public bool isReverseOn;
+    public bool crashed;
+    public bool isControllable;
+
+    // ---- Own state ----
+    internal bool isFrontWheelInAir = true;
+    internal float tmpMassShift;
+    internal float normalFrontSuspSpring;
+    internal float normalRearSuspSpring;
+    internal bool forgeBlocked = true;
+    internal float springWeakness;
+    internal float baseDistance;
+    internal float tempMaxWheelAngle;
+    internal Vector3 wheelCCenter;
+    internal float frontWheelAPD;
+    internal bool rearPend;
+    internal float angleLeanCompensate;
+    internal float rearBrakeAddon;
+    internal float ResetTimer;
+    internal controlHub? outsideControls;
+    internal Pedal_Control? linkToStunt;
+    internal IBikerLogic? biker;
+    internal RigidBody? body;
+
+    /// <summary>Top speed since the scene started (km/h) and crashes counted, for the run summary.</summary>
+    internal float maxBikeSpeed;
+    internal int crashes;
+    bool wasCrashed;
+
+    public event OnCrashed? onCrashed;
+
+    public bool IsFrontWheelInAir => isFrontWheelInAir;
+
+    protected override void OnEnable() => onCrashed += Revive;
+
+    protected override void OnDisable() => onCrashed -= Revive;
+
+    protected override void OnStart()
+    {
+        body = GetComponent<RigidBody>();
+        rearPend = rearPendulumn != null;
+        if (coll_frontWheel != null)
+            frontWheelAPD = coll_frontWheel.ForceAppPointDistance;
+
+        outsideControls = SceneObject.FindFirst<controlHub>();
+        linkToStunt = SceneObject.FindFirst<Pedal_Control>();
+
+        if (body != null && CoM != null)
+        {
+            var inertia = body.InertiaTensor;
+            body.CenterOfMass = CoM.LocalPosition;
+            body.InertiaTensor = inertia;
+            body.Interpolation = RigidBodyInterpolation.Interpolate;
+        }
+
+        frontBrakePower *= 30f;
+        LegsPower *= 20f;
+
+        if (coll_rearWheel != null)
+            normalRearSuspSpring = coll_rearWheel.SuspensionSpring.Spring;
+        if (coll_frontWheel != null)
+            normalFrontSuspSpring = coll_frontWheel.SuspensionSpring.Spring;
+
+        if (coll_frontWheel != null && coll_rearWheel != null)
+            baseDistance = coll_frontWheel.Transform.LocalPosition.Z - coll_rearWheel.Transform.LocalPosition.Z;
+
+        if (meshRearWheel != null && coll_rearWheel != null)
+        {
+            var p = meshRearWheel.Transform.LocalPosition;
+            meshRearWheel.Transform.LocalPosition = p with { Y = p.Y + coll_rearWheel.SuspensionDistance * -0.25f };
+        }
+        if (coll_rearWheel != null)
+        {
+            var p = coll_rearWheel.Transform.LocalPosition;
+            coll_rearWheel.Transform.LocalPosition = p with { Y = p.Y + p.Y / -20f };
+        }
+
+        biker = SceneObject.FindFirst<IBikerLogic>();
+        StaticVariables.sv_bcrashed = false;
+        var holder = SceneObject.FindFirst<IPlayerBikeHolder>();
+        if (holder != null)
+            holder.PlayerBike = this;
+
+        RunReport.Register("player", Report);
+    }
+
+    object Report()
+    {
+        var p = Transform.Position;
+        return new
+        {
+            bikeSpeed,
+            maxBikeSpeed,
+            position = new[] { MathF.Round(p.X, 2), MathF.Round(p.Y, 2), MathF.Round(p.Z, 2) },
+            crashed,
+            crashes,
+            isReverseOn,
+            frontWheelInAir = isFrontWheelInAir,
+        };
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKey(KeyCode.R))
+            Revive();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var C = outsideControls;
+        var front = coll_frontWheel;
+        var rear = coll_rearWheel;
+        if (C == null || body == null || CoM == null || front == null || rear == null)
+            return;
+
+        bool stunt = linkToStunt != null && linkToStunt.stuntIsOn;
+
+        // 1-3: visible wheels, swing arm, fork.
+        ApplyLocalPositionToVisuals(front);
+        ApplyLocalPositionToVisuals(rear);
+        if (rearPend && rearPendulumn != null && meshRearWheel != null)
+        {
+            var e = rearPendulumn.LocalEulerAngles;
+            rearPendulumn.LocalEulerAngles = new Vector3(meshRearWheel.Transform.LocalPosition.Y * 100f - 8f, e.Y, e.Z);
+        }
+        if (suspensionFront_down != null && meshFrontWheel != null)
+        {
+            var fork = suspensionFront_down.LocalPosition;
+            float forkY = meshFrontWheel.Transform.LocalPosition.Y - 0.15f;
+            suspensionFront_down.LocalPosition = fork with { Y = forkY };
+            var w = meshFrontWheel.Transform.LocalPosition;
+            meshFrontWheel.Transform.LocalPosition = w with { Z = w.Z - (forkY + 0.4f) / 5f };
+        }
+
+        // 4: drag grows with speed.
+        float speed = body.Velocity.Length();
+        if (!StaticVariables.sv_bcrashed)
+        {
+            body.Drag = speed / 210f * airRes;
+            body.AngularDrag = speed / 20f + 7f;
+        }
+
+        // 5: speed, and the front tyre's force point moves up with it.
+        bikeSpeed = MeasureSpeed(speed);
+        if (bikeSpeed > maxBikeSpeed)
+            maxBikeSpeed = bikeSpeed;
+        front.ForceAppPointDistance = MathF.Max(frontWheelAPD - bikeSpeed / 1000f, 0.001f);
+
+        PedalAndBrake(C, front, rear, stunt);
+        ReverseAndSteer(C, front);
+        Lean(C, stunt);
+
+        // 19-20: fallen over?
+        if (!stunt && IsInCrashWindow(Transform.LocalEulerAngles))
+            Crash();
+        if (StaticVariables.sv_bcrashed)
+        {
+            onCrashed?.Invoke();
+            rear.MotorTorque = 0f;
+        }
+        if (crashed && !wasCrashed)
+            crashes++;
+        wasCrashed = crashed;
+    }
+
+    void PedalAndBrake(controlHub C, WheelCollider front, WheelCollider rear, bool stunt)
+    {
+        bool isCrashed = StaticVariables.sv_bcrashed;
+        var m = CoM!;
+
+        // 6: pedalling forward ends reverse mode.
+        if (!isCrashed && C.Vertical > 0f && !C.reverse)
+        {
+            isReverseOn = false;
+            front.BrakeTorque = 0f;
+            rear.MotorTorque = LegsPower * C.Vertical;
+            m.LocalPosition = new Vector3(m.LocalPosition.X, normalCoM, tmpMassShift);
+            CopyMarker();
+        }
+
+        // 7: pedalling with the reverse button held.
+        if (!isCrashed && C.Vertical > 0f && C.reverse)
+        {
+            rear.MotorTorque = -C.Vertical * LegsPower * 0.5f + 150f;
+            m.LocalPosition = new Vector3(m.LocalPosition.X, normalCoM, tmpMassShift);
+            CopyMarker();
+        }
+
+        // 8: manual: the centre of mass goes back and down, the rear spring goes hard.
+        if (!isCrashed && C.Vertical > 0.9f && !isReverseOn)
+        {
+            front.BrakeTorque = 0f;
+            rear.MotorTorque = LegsPower * 1.2f;
+            body!.AngularDrag = 20f;
+            var p = m.LocalPosition;
+            p.Z = tmpMassShift + baseDistance / 1.4f - 1.38f;
+            float roll = Transform.LocalEulerAngles.Z;
+            if (roll < 70f)
+                angleLeanCompensate = MathF.Min(roll / 30f, 0.5f);
+            if (roll > 290f)
+                angleLeanCompensate = MathF.Min((360f - roll) / 30f, 0.5f);
+            float s = bikeSpeed / 300f;
+            if (s + angleLeanCompensate > 0.5f)
+                s = 0.5f;
+            p.Y = baseDistance / 2.8f - 0.995f - s + 0.002f;
+            m.LocalPosition = p;
+            CopyMarker();
+            SetSpring(rear, 200000f);
+        }
+        else
+        {
+            RearSuspensionRestoration();
+        }
+
+        // 9: front brake: nose down, front spring softened while it holds.
+        if (!isCrashed && C.Vertical < 0f && !isFrontWheelInAir)
+        {
+            front.BrakeTorque = -C.Vertical * frontBrakePower;
+            rear.MotorTorque = 0f;
+            var p = m.LocalPosition;
+            if (bikeSpeed > 1f)
+            {
+                rearBrakeAddon = C.rearBrakeOn ? 0.0025f : 0f;
+                p.Y += frontBrakePower / 20000f + tmpMassShift / 50f - rearBrakeAddon;
+                p.Z += 0.0025f;
+            }
+            else if (IsUpright(Transform.LocalEulerAngles))
+            {
+                p.Y = normalCoM;
+            }
+            p.Y = MathF.Min(p.Y, -0.2f);
+            p.Z = MathF.Min(p.Z, body!.Mass / 500f + 0.2f);
+            m.LocalPosition = p;
+            springWeakness = normalFrontSuspSpring * (1f - 1.5f * MathF.Min(p.Z, 0.5f));
+            CopyMarker();
+            forgeBlocked = true;
+        }
+        else
+        {
+            FrontSuspensionRestoration(springWeakness);
+        }
+
+        // 10: rear brake: locks the rear and loosens its grip a little.
+        if (!isCrashed && C.rearBrakeOn)
+        {
+            rear.BrakeTorque = frontBrakePower;
+            var p = m.LocalPosition;
+            float pitch = Transform.LocalEulerAngles.X;
+            if (pitch > 180f && pitch < 350f)
+                p.Z = tmpMassShift;
+            front.ForceAppPointDistance = 0.25f;
+            p.Z = MathF.Min(p.Z + 0.05f, 0.5f);
+            m.LocalPosition = p;
+            SetSidewaysStiffness(rear, 0.9f);
+        }
+        else
+        {
+            rear.BrakeTorque = 0f;
+            SetSidewaysStiffness(rear, 1f);
+        }
+        _ = stunt;
+    }
+
+    void ReverseAndSteer(controlHub C, WheelCollider front)
+    {
+        bool isCrashed = StaticVariables.sv_bcrashed;
+        var rear = coll_rearWheel!;
+        var m = CoM!;
+
+        // 11-13: reverse mode is asked for by braking at a standstill and toggled at walking pace.
+        if (bikeSpeed <= 0f && C.Vertical < 0f)
+            C.reverse = true;
+        if (!isCrashed && C.reverse && bikeSpeed <= 1f)
+        {
+            C.reverse = false;
+            isReverseOn = !isReverseOn;
+        }
+        if (!isCrashed && isReverseOn)
+        {
+            if (C.Vertical < 0f)
+            {
+                front.BrakeTorque = 0f;
+                rear.MotorTorque = bikeSpeed * 50f + LegsPower * C.Vertical * 0.5f;
+                m.LocalPosition = new Vector3(m.LocalPosition.X, normalCoM, tmpMassShift);
+                CopyMarker();
+            }
+            else
+            {
+                front.BrakeTorque = C.Vertical * frontBrakePower;
+                rear.MotorTorque = 0f;
+            }
+        }
+
+        // 14: steering, limited by speed.
+        tempMaxWheelAngle = wheelbarRestrictCurve.Evaluate(bikeSpeed);
+        if (isCrashed)
+        {
+            front.SteerAngle = 0f;
+        }
+        else
+        {
+            front.SteerAngle = tempMaxWheelAngle * 1.25f * C.Horizontal;
+            if (steeringWheel != null)
+                steeringWheel.Rotation = front.Transform.Rotation * VectorMath.Euler(0f, front.SteerAngle, 0f);
+        }
+    }
+
+    void Lean(controlHub C, bool stunt)
+    {
+        bool isCrashed = StaticVariables.sv_bcrashed;
+        var front = coll_frontWheel!;
+        var rear = coll_rearWheel!;
+        var m = CoM!;
+
+        // 15: the rider's lean moves the centre of mass (also while crashed).
+        if (C.VerticalMassShift != 0f)
+        {
+            tmpMassShift = C.VerticalMassShift / 12.5f;
+            m.LocalPosition = m.LocalPosition with { Z = tmpMassShift };
+            CopyMarker();
+        }
+        if (C.HorizontalMassShift != 0f)
+        {
+            m.LocalPosition = m.LocalPosition with { X = C.HorizontalMassShift / 40f };
+            CopyMarker();
+        }
+
+        // 16: coasting (or braking in the air) frees both wheels.
+        if ((!isCrashed && C.Vertical == 0f && !C.rearBrakeOn && !stunt) || (C.Vertical < 0f && isFrontWheelInAir))
+        {
+            front.MotorTorque = 0f;
+            front.BrakeTorque = 0f;
+            rear.MotorTorque = 0f;
+            rear.BrakeTorque = 0f;
+            m.LocalPosition = new Vector3(m.LocalPosition.X, normalCoM, tmpMassShift);
+            CopyMarker();
+        }
+
+        // 17-18: no lean held: the marker returns to the middle (taken up by the next copy).
+        if (C.VerticalMassShift == 0f && C.Vertical >= 0f && C.Vertical <= 0.9f && !C.rearBrakeOn && !stunt)
+        {
+            m.LocalPosition = m.LocalPosition with { Z = 0f };
+            tmpMassShift = 0f;
+        }
+        if (C.HorizontalMassShift == 0f && C.Vertical <= 0f && !C.rearBrakeOn)
+            m.LocalPosition = m.LocalPosition with { X = 0f };
+    }
+
+    internal bool IsInCrashWindow(Vector3 euler) =>
+        (crashAngle01 <= euler.Z && euler.Z <= crashAngle02) || (crashAngle03 <= euler.X && euler.X <= crashAngle04);
+
+    static bool IsUpright(Vector3 euler) => (euler.Z < 45f || euler.Z > 315f) && (euler.X < 5f || euler.X > 355f);
+
+    /// <summary>Body speed (m/s) as the game shows it: km/h to one decimal, an exact half to the even tenth.</summary>
+    public static float MeasureSpeed(float metresPerSecond) => Mathf.Round(metresPerSecond * 3.6f * 10f) * 0.1f;
+
+    void CopyMarker()
+    {
+        if (body != null && CoM != null)
+            body.CenterOfMass = CoM.LocalPosition;
+    }
+
+    static void SetSpring(WheelCollider w, float strength)
+    {
+        var s = w.SuspensionSpring;
+        s.Spring = strength;
+        w.SuspensionSpring = s;
+    }
+
+    static void SetSidewaysStiffness(WheelCollider w, float stiffness)
+    {
+        var f = w.SidewaysFriction;
+        f.Stiffness = stiffness;
+        w.SidewaysFriction = f;
+    }
+
+    /// <summary>Places the visible wheel (first child of the collider) on the ground and spins it.</summary>
+    public void ApplyLocalPositionToVisuals(WheelCollider W)
+    {
+        if (W.Transform.ChildCount == 0)
+            return;
+        var V = W.Transform.GetChild(0);
+        wheelCCenter = W.Transform.TransformPoint(W.Center);
+        bool isRear = W.Name == "coll_rear_wheel";
+        if (!isRear || rearPend)
+        {
+            var up = W.Transform.Up;
+            // The bicycle's own colliders (bump stops, frame) are not ground.
+            if (Physics.Raycast(wheelCCenter, -up, out var hit, W.SuspensionDistance + W.Radius, Physics.DefaultRaycastLayers, false, body))
+            {
+                V.Position = hit.Point + up * W.Radius;
+                if (W.Name == "coll_front_wheel")
+                    isFrontWheelInAir = false;
+            }
+            else
+            {
+                V.Position = wheelCCenter - up * W.SuspensionDistance;
+                if (W.Name == "coll_front_wheel")
+                    isFrontWheelInAir = true;
+            }
+        }
+        var e = V.LocalEulerAngles;
+        V.LocalEulerAngles = new Vector3(e.X, W.SteerAngle - e.Z, e.Z);
+        V.Rotate(Vector3.UnitX, W.Rpm / 60f * 360f * Time.DeltaTime, false);
+    }
+
+    public void RearSuspensionRestoration()
+    {
+        if (coll_rearWheel != null)
+            SetSpring(coll_rearWheel, normalRearSuspSpring);
+    }
+
+    /// <summary>
+    /// Applies the softened front spring once after the brake lets go, then stiffens it by 500
+    /// a step until it is back to normal (it may end up to 500 above normal).
+    /// </summary>
+    public void FrontSuspensionRestoration(float sprWeakness)
+    {
+        var front = coll_frontWheel;
+        if (front == null)
+            return;
+        if (forgeBlocked)
+        {
+            SetSpring(front, sprWeakness);
+            forgeBlocked = false;
+        }
+        if (front.SuspensionSpring.Spring < normalFrontSuspSpring)
+            SetSpring(front, front.SuspensionSpring.Spring + 500f);
+    }
+
+    void Crash()
+    {
+        if (body != null)
+        {
+            body.Drag = 0.1f;
+            body.AngularDrag = 0.01f;
+        }
+        StaticVariables.sv_bcrashed = true;
+        crashed = true;
+        if (CoM != null)
+            CoM.LocalPosition = new Vector3(0f, CoMWhenCrahsed, 0f);
+        CopyMarker();
+    }
+
+    /// <summary>Makes the bicycle fall; the next physics step raises the crash event.</summary>
+    public void CrashBike() => Crash();
+
+    /// <summary>Puts the bicycle back on its last checkpoint (if it has one), still and upright, and re-arms the revive offer.</summary>
+    public void ResetBike()
+    {
+        biker?.ResetRider();
+        if (outsideControls != null)
+        {
+            outsideControls.Vertical = 0f;
+            outsideControls.restartBike = false;
+        }
+        StaticVariables.sv_bcrashed = false;
+        crashed = false;
+        var checkpoint = GetComponent<IRespawnSource>()?.LastPassedCheckpoint;
+        if (checkpoint != null)
+        {
+            Transform.SetPositionAndRotation(checkpoint.Position + new Vector3(0f, 1f, 0f), checkpoint.Rotation);
+        }
+        StopAndCentre();
+        body?.Sleep();
+        onCrashed -= Revive;
+        onCrashed += Revive;
+    }
+
+    /// <summary>Stops the bicycle dead where it is (the crash state is left alone).</summary>
+    public void ResetPhysics()
+    {
+        StopAndCentre();
+        if (outsideControls != null)
+            outsideControls.Vertical = 0f;
+    }
+
+    void StopAndCentre()
+    {
+        if (body != null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        if (CoM != null)
+            CoM.LocalPosition = new Vector3(0f, normalCoM, 0f);
+        foreach (var w in new[] { coll_frontWheel, coll_rearWheel })
+        {
+            if (w == null)
+                continue;
+            w.MotorTorque = 0f;
+            w.BrakeTorque = 0f;
+        }
+        CopyMarker();
+    }
+
+    /// <summary>Offers the revive once per crash: it unsubscribes itself, then asks the race manager.</summary>
+    public void Revive()
+    {
+        onCrashed -= Revive;
+        SceneObject.FindFirst<IRaceHost>()?.RevivePopUp();
+    }
+
+    /// <summary>Stuck detection: slower than 0.15 km/h against anything but a player for ResetTime seconds crashes the bicycle.</summary>
+    protected override void OnContactStay(Collision contact) => StuckCheck(contact);
+
+    internal void StuckCheck(Collision contact)
+    {
+        if (contact.Collider != null && contact.Collider.CompareTag("Player"))
+            return;
+        if (bikeSpeed < 0.15f)
+        {
+            ResetTimer += Time.DeltaTime;
+            if (ResetTimer > ResetTime && !crashed)
+            {
+                CrashBike();
+                ResetTimer = 0f;
+            }
+        }
+        else
+        {
+            ResetTimer = 0f;
+        }
+    }
+}

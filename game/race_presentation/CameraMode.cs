@@ -1,0 +1,6 @@
+public enum CameraMode
+{
+    Chase = 0,
+    Fixed = 1,
+    FirstPerson = 2,
+}

@@ -1,0 +1,248 @@
+using Mivo;
+
+/// <summary>
+/// The player camera: a chase view behind the bicycle with a speed-dependent pull-back and
+/// field of view, plus the fixed and first-person mount points found on the bicycle, cycled
+/// by the camera key (1) or button: chase, mount 0, mount 1, ..., chase.
+/// </summary>
+public sealed class PlayerCamera : Component
+{
+    public CameraMode cameraMode = CameraMode.Chase;
+    public RigidBody? rigid;
+    public Transform? target;
+    public float distance = 5f;
+    public float height = 1.5f;
+    public float lookAtHeight = 0.5f;
+    public float heightDamping = 5f;
+    public float rotationDamping = 2.5f;
+    public float distanceZoomSpeed = 5f;
+    public float distanceMultiplier = 0.05f;
+    public bool distanceBasedOnVelocity = true;
+    public float currentDistance;
+    public float wantedRotationAngle;
+    public float wantedHeight;
+    public float currentRotationAngle = 45f;
+    public float currentHeight;
+    public Quaternion currentRotation = Quaternion.Identity;
+    public Vector3 wantedPosition;
+    public Vector3 velocityDir;
+    public bool lookLeft;
+    public bool lookRight;
+    public bool lookBack;
+    public float xSpeed = 100f;
+    public float ySpeed = 100f;
+    public float yMinLimit = -20f;
+    public float yMaxLimit = 30f;
+    public float xMinLimit = -60f;
+    public float xMaxLimit = 60f;
+    public float x;
+    public float y;
+    public bool allowOrbit = true;
+    public bool autoSnapRotation = true;
+    public float orbitX;
+    public float orbitY;
+    public float autoSnapTimer;
+    public List<Transform> fixedCamPosition = new();
+    public int index = -1;
+    public Camera? cam;
+
+    internal controlHub? hub;
+
+    protected override void OnStart()
+    {
+        index = -1;
+        cam = GetComponent<Camera>();
+        if (cam != null)
+            cam.Depth = -1f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (target == null)
+        {
+            var bike = SceneObject.FindFirst<Bicycle_Code>();
+            if (bike != null)
+            {
+                target = bike.Transform;
+                rigid = bike.GetComponent<RigidBody>();
+                hub = bike.GetComponent<controlHub>() ?? SceneObject.FindFirst<controlHub>();
+                GetFixedCameraPositions();
+            }
+        }
+
+        if (Input.GetKeyDown(KeyCode.Alpha1))
+            SwitchCameras();
+
+        var im = InputManager.instance;
+        if (im != null)
+        {
+            if (im.inputDevice == InputDevice.Keyboard)
+            {
+                var k = im.keyboardInput;
+                if (Input.GetKeyDown(KeyCode.Alpha1))
+                    SwitchCameras();
+                lookLeft = Input.GetKey(k.cameraLookLEFT);
+                lookRight = Input.GetKey(k.cameraLookRIGHT);
+                lookBack = Input.GetKey(k.cameraLookBACK);
+                orbitX = Input.GetAxis(k.orbitXaxis);
+                orbitY = Input.GetAxis(k.orbitYaxis);
+            }
+            else
+            {
+                var g = im.xboxControllerInput;
+                if (Input.GetButtonDown(g.switchCamera))
+                    SwitchCameras();
+                lookLeft = Input.GetButton(g.cameraLookLEFT);
+                lookRight = Input.GetButton(g.cameraLookRIGHT);
+                lookBack = Input.GetButton(g.cameraLookBACK);
+                orbitX = Input.GetAxis(g.orbitXaxis);
+                orbitY = Input.GetAxis(g.orbitYaxis);
+            }
+        }
+        else
+        {
+            lookBack = Input.GetKey(KeyCode.C);
+            orbitX = Input.GetAxis("Mouse X");
+            orbitY = Input.GetAxis("Mouse Y");
+        }
+        // Riding backwards: look at the bicycle's front.
+        if (velocityDir.Z <= -2f)
+            lookBack = true;
+    }
+
+    protected override void OnAfterMovement()
+    {
+        if (target == null)
+            return;
+        switch (cameraMode)
+        {
+            case CameraMode.Chase:
+                ChaseStep();
+                break;
+            case CameraMode.Fixed:
+                FixedStep();
+                break;
+            case CameraMode.FirstPerson:
+                FirstPersonStep();
+                break;
+        }
+    }
+
+    /// <summary>Advances to the next mount point (after the last one, back to the chase view).</summary>
+    public void SwitchCameras()
+    {
+        index++;
+        CycleCameraPositions();
+    }
+
+    /// <summary>Applies the current <see cref="index"/>.</summary>
+    public void CycleCameraPositions()
+    {
+        if (index >= 0 && index < fixedCamPosition.Count)
+        {
+            var marker = fixedCamPosition[index].SceneObject.GetComponent<ChildCameraPosition>();
+            cameraMode = marker != null && marker.mode == CameraMode.FirstPerson ? CameraMode.FirstPerson : CameraMode.Fixed;
+            return;
+        }
+        if (target != null)
+            currentRotationAngle = target.EulerAngles.Y;
+        cameraMode = CameraMode.Chase;
+        index = -1;
+        var race = SceneObject.FindFirst<IRaceHost>();
+        if (race != null && race.IsReplayPlaying)
+            CameraManager.instance?.ActivateCinematicCamera();
+    }
+
+    /// <summary>Collects the mount points on the target's hierarchy, in hierarchy order.</summary>
+    public void GetFixedCameraPositions()
+    {
+        if (target == null)
+            return;
+        foreach (var marker in target.SceneObject.GetComponentsInChildren<ChildCameraPosition>())
+            if (!fixedCamPosition.Contains(marker.Transform))
+                fixedCamPosition.Add(marker.Transform);
+    }
+
+    public void ShowRider() => cam?.ShowLayer("Rider");
+
+    public void HideRider() => cam?.HideLayer("Rider");
+
+    public static float ClampAngle(float angle, float min, float max)
+    {
+        if (angle < -360f)
+            angle += 360f;
+        if (angle > 360f)
+            angle -= 360f;
+        return Mathf.Clamp(angle, min, max);
+    }
+
+    void ChaseStep()
+    {
+        var t = target!;
+        float dt = Time.DeltaTime;
+        ShowRider();
+        var tp = t.Position;
+        float targetYaw = t.EulerAngles.Y;
+        wantedHeight = tp.Y + height;
+        currentHeight = Transform.Position.Y;
+        currentRotationAngle = Transform.EulerAngles.Y;
+        if (!lookLeft && !lookRight && !lookBack)
+            wantedRotationAngle = targetYaw;
+        currentRotationAngle = Mathf.LerpAngle(currentRotationAngle, wantedRotationAngle, rotationDamping * dt);
+        currentHeight = Mathf.Lerp(currentHeight, wantedHeight, heightDamping * dt);
+        var velocity = rigid?.Velocity ?? Vector3.Zero;
+        float d = distanceBasedOnVelocity ? distance + velocity.Length() * distanceMultiplier : distance;
+        currentDistance = Mathf.Lerp(currentDistance, d, distanceZoomSpeed * dt);
+        currentRotation = VectorMath.Euler(0f, currentRotationAngle, 0f);
+        velocityDir = t.InverseTransformDirection(velocity);
+        if (lookLeft)
+            wantedRotationAngle = targetYaw - 90f;
+        if (lookRight)
+            wantedRotationAngle = targetYaw + 90f;
+        if (lookBack)
+            wantedRotationAngle = targetYaw + 180f;
+        wantedPosition = new Vector3(tp.X, currentHeight, tp.Z) - currentRotation * Vector3.UnitZ * currentDistance;
+        Transform.Position = wantedPosition;
+        Transform.LookAt(tp + new Vector3(0f, lookAtHeight, 0f));
+        if (cam != null)
+            cam.FieldOfView = CameraFov.Step(cam.FieldOfView, hub?.Vertical ?? 0f, dt);
+    }
+
+    void FixedStep()
+    {
+        if (index < 0 || index >= fixedCamPosition.Count)
+            return;
+        var m = fixedCamPosition[index];
+        Transform.SetPositionAndRotation(m.Position, m.Rotation);
+    }
+
+    void FirstPersonStep()
+    {
+        if (index < 0 || index >= fixedCamPosition.Count)
+            return;
+        float dt = Time.DeltaTime;
+        HideRider();
+        if (allowOrbit)
+        {
+            x += orbitX * xSpeed * dt;
+            y -= orbitY * ySpeed * dt;
+        }
+        if (orbitX == 0f && orbitY == 0f)
+        {
+            autoSnapTimer += dt;
+            if (autoSnapTimer >= 1f && autoSnapRotation)
+            {
+                x = Mathf.Lerp(x, 0f, 2.5f * dt);
+                y = Mathf.Lerp(y, 0f, 2.5f * dt);
+            }
+        }
+        else
+        {
+            autoSnapTimer = 0f;
+        }
+        y = ClampAngle(y, yMinLimit, yMaxLimit);
+        x = ClampAngle(x, xMinLimit, xMaxLimit);
+        var m = fixedCamPosition[index];
+        Transform.SetPositionAndRotation(m.Position, m.Rotation * VectorMath.Euler(y, x, 0f));
+    }
+}
