@@ -7,6 +7,9 @@ public static class Program
     {
         switch (args.Length > 0 ? args[0] : "")
         {
+            case "race-trace":
+                Race.RaceTrace.Run(args);
+                return 0;
             case "race-profile":
                 Race.RaceFrameProfile.Run();
                 return 0;

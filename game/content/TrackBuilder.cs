@@ -10,6 +10,9 @@ public static class TrackBuilder
     /// <summary>Spacing of the race route's nodes along the track.</summary>
     public const float NodeSpacing = 8f;
 
+    /// <summary>Route distance of the node after the start node.</summary>
+    public const float FirstNodeAfterStart = 16f;
+
     /// <summary>
     /// A "Level_" + number object holding the route ("Route", nodes as children), the run-out
     /// waypoints past the finish, the checkpoints and the finish line.
@@ -23,7 +26,10 @@ public static class TrackBuilder
         var route = routeObj.AddComponent<WaypointCircuit>();
         float lastNode = Math.Max(NodeSpacing, data.finishAt - 4f);
         int index = 0;
-        for (float d = 0f; d <= lastNode + 0.01f; d += NodeSpacing)
+        // A node counts as reached when the look-ahead point (20 m ahead) comes within 10 m of
+        // it; at the start that point is already 20 m down the route, so after the start node
+        // the nodes begin where it can still reach them.
+        for (float d = 0f; d <= lastNode + 0.01f; d = d == 0f ? FirstNodeAfterStart : d + NodeSpacing)
         {
             var node = new SceneObject("Node_" + (index++).ToString(CultureInfo.InvariantCulture), routeObj.Transform);
             node.Transform.Position = layout.SurfacePoint(Sample(layout, d), 0f);
@@ -41,6 +47,24 @@ public static class TrackBuilder
             w.Transform.Position = p;
             route.waypointList.items.Add(w.Transform);
         }
+
+        // And it comes back round to behind the start, so the closing stretch is short and the
+        // curve leaves the start node heading down the track.
+        var startPoint = layout.SurfacePoint(0, 0f);
+        var startForward = layout.Forward[0];
+        var behind = startPoint - startForward * 16f;
+        var last = route.waypointList.items[^1].Position;
+        float back = Vector3.Distance(last, behind);
+        int steps = Math.Max(1, (int)MathF.Ceiling(back / 12f));
+        for (int k = 1; k <= steps; k++)
+        {
+            var w = new SceneObject("Return", runOut.Transform);
+            w.Transform.Position = Vector3.Lerp(last, behind, k / (float)steps);
+            route.waypointList.items.Add(w.Transform);
+        }
+        var lead = new SceneObject("Return", runOut.Transform);
+        lead.Transform.Position = startPoint - startForward * 8f;
+        route.waypointList.items.Add(lead.Transform);
 
         var container = new SceneObject("Checkpoints", level.Transform);
         container.AddComponent<CheckpointContainer>();

@@ -4,7 +4,7 @@ using Mivo;
 /// The one object kept across scene loads: navigation flags from a race back to the menu, the
 /// pending coin reward, the last bicycle that started, and the reward and link operations.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : Component, IPlayerBikeHolder
 {
     public static GameManager? instance;
 
@@ -14,7 +14,7 @@ public sealed class GameManager : Component
     public bool tutorialDone;
     public int Coins;
     public bool isTest;
-    public Bicycle_Code? PlayerBike;
+    public Bicycle_Code? PlayerBike { get; set; }
     public int currency;
 
     public string moreGamesAddress = "https://crankset.example/games";

@@ -15,10 +15,17 @@ public sealed class PlayerBot : Component
     public float steerFullAt = 28f;
 
     /// <summary>Route bend ahead (degrees over the look-ahead) above which the bot slows down.</summary>
-    public float brakeBend = 70f;
+    public float brakeBend = 45f;
 
     /// <summary>Speed (km/h) the bot allows itself into a tight bend.</summary>
-    public float bendSpeed = 20f;
+    public float bendSpeed = 22f;
+
+    /// <summary>
+    /// How far along the route the bot aims: the tracker's look-ahead point (20 m out) cuts the
+    /// park's tight berms, so it steers to a nearer point on the same route, further out the faster it goes.
+    /// </summary>
+    public float aimAhead = 5f;
+    public float aimPerMetrePerSecond = 0.35f;
 
     controlHub? hub;
     ProgressTracker? tracker;
@@ -67,7 +74,9 @@ public sealed class PlayerBot : Component
     {
         var forward = Transform.Forward;
         forward.Y = 0f;
-        var toTarget = t.target!.Position - Transform.Position;
+        float speed = bike?.bikeSpeed ?? t.speed * 3.6f;
+        var aim = t.circuit!.GetRoutePosition(t.progressDistance + aimAhead + aimPerMetrePerSecond * speed / 3.6f);
+        var toTarget = aim - Transform.Position;
         toTarget.Y = 0f;
         float error = forward.LengthSquared() > 1e-6f && toTarget.LengthSquared() > 1e-6f
             ? VectorMath.SignedAngle(forward, toTarget, Vector3.UnitY)
@@ -75,10 +84,9 @@ public sealed class PlayerBot : Component
         h.Horizontal = Math.Clamp(error / steerFullAt, -1f, 1f);
 
         // How sharply the route bends in the next stretch decides whether to brake for it.
-        var near = t.circuit!.GetRoutePoint(t.progressDistance + 4f).direction;
+        var near = t.circuit.GetRoutePoint(t.progressDistance + 4f).direction;
         var far = t.circuit.GetRoutePoint(t.progressDistance + 18f).direction;
         float bend = VectorMath.Angle(new Vector3(near.X, 0f, near.Z), new Vector3(far.X, 0f, far.Z));
-        float speed = bike?.bikeSpeed ?? t.speed * 3.6f;
         h.Vertical = bend > brakeBend && speed > bendSpeed ? -0.6f : pedal;
     }
 }

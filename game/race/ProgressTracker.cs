@@ -23,6 +23,9 @@ public sealed class ProgressTracker : Component
     protected override void OnCreate()
     {
         target = new SceneObject("pt").Transform;
+        // Until the first frame moves it along the route, the look-ahead point is the racer
+        // itself, so the start node (next to the grid) counts as reached.
+        target.Position = Transform.Position;
         circuit = SceneObject.FindFirst<WaypointCircuit>();
         _statistics = GetComponent<Statistics>();
         if (_statistics != null)

@@ -8,7 +8,7 @@ namespace Mivo;
 /// (tutorial or countdown), keeps the race state the HUD follows, pauses, knocks racers out,
 /// offers the revive and ends the race with its rewards. Every race is a checkpoint race.
 /// </summary>
-public sealed class RaceManager : Component, IRaceSetupTarget
+public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
 {
     public enum RaceType
     {
@@ -646,6 +646,16 @@ public sealed class RaceManager : Component, IRaceSetupTarget
     public void AutoStartReplay()
     {
     }
+
+    // ---- What the bicycle, controls and cameras ask of the race ----
+
+    bool IRaceHost.IsRacing => _raceState == RaceState.Racing;
+
+    bool IRaceHost.IsReplayPlaying => _raceState == RaceState.Replay;
+
+    bool IRaceHost.HasRaceStarted => raceStarted;
+
+    int IRaceHost.TutorialStage => RaceUI.instance?.tutorialStage ?? 0;
 
     // ---- The race setup record (applied by the scene's DataLoader) ----
 

@@ -4,7 +4,7 @@ namespace Mivo;
 /// One racer's race: nodes reached along the route, laps, time checkpoints, its clock, the
 /// wrong-way flag, finishing, and the best time kept in the preference store for the player.
 /// </summary>
-public sealed class Statistics : Component
+public sealed class Statistics : Component, IRespawnSource
 {
     public RacerDetails racerDetails = new();
     public int rank;
@@ -50,6 +50,8 @@ public sealed class Statistics : Component
         get => lapTimeCounter;
         set => lapTimeCounter = value;
     }
+
+    Transform? IRespawnSource.LastPassedCheckpoint => lastPassedCheckpoint;
 
     /// <summary>True for the racer tagged "Player".</summary>
     public bool IsPlayer => CompareTag("Player");

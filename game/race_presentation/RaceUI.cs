@@ -7,7 +7,7 @@ using Mivo;
 /// frame from the player's statistics, runs the race-message queue, the first-run tutorial,
 /// the screen fades and the race buttons.
 /// </summary>
-public sealed class RaceUI : Component
+public sealed class RaceUI : Component, IRaceUiHost
 {
     public static RaceUI? instance;
 

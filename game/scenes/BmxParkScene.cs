@@ -39,13 +39,11 @@ public static class BmxParkScene
         {
             var p = new SceneObject("Spawn_" + (k + 1), grid.Transform);
             float x = (k - 2.5f) * 1.7f;
-            p.Transform.SetPositionAndRotation(StartGate + new Vector3(x, 0.05f, -1.5f - (k % 2) * 0.8f), Quaternion.Identity);
+            p.Transform.SetPositionAndRotation(StartGate + new Vector3(x, 0.05f, -2.2f - (k % 2) * 0.8f), Quaternion.Identity);
         }
 
         BuildVenue();
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.SetPositionAndRotation(StartGate + new Vector3(6f, 4f, -12f), VectorMath.LookRotation(new Vector3(-0.2f, -0.3f, 1f)));
-        cam.AddComponent<Camera>().FarClip = 900f;
+        BuildCameras(chosen);
 
         var fireworks = new SceneObject("Fireworks") { Tag = "FireWork" };
         for (int k = 0; k < 3; k++)
@@ -102,6 +100,39 @@ public static class BmxParkScene
             new SceneObject("PlayerBotDriver").AddComponent<PlayerBotDriver>();
     }
 
+    /// <summary>The chase camera on the player, the camera manager and the finish fly-to with its vantage points.</summary>
+    static void BuildCameras(TrackData? level)
+    {
+        var camObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camObject.Transform.SetPositionAndRotation(StartGate + new Vector3(0f, 2.5f, -7f), VectorMath.LookRotation(new Vector3(0f, -0.2f, 1f)));
+        var cam = camObject.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.FarClip = 900f;
+        camObject.AddComponent<PlayerCamera>();
+        camObject.AddComponent<FovChange>().FOVStart = 50f;
+        var manager = new SceneObject("CameraManager").AddComponent<CameraManager>();
+        manager.playerCamera = cam;
+        manager.cameraList.Add(cam);
+
+        var finish = new SceneObject("FinishCamera");
+        var fc = finish.AddComponent<FinishCamera>();
+        fc.playercam = cam;
+        fc.duration = 2.5f;
+        if (level == null)
+            return;
+        var layout = new TrackLayout(level);
+        var at = layout.CentreAt(level.finishAt);
+        var forward = layout.ForwardAt(level.finishAt);
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        finish.Transform.Position = at;
+        // Vantage points beside and ahead of the line, each looking back at it.
+        foreach (var offset in new[] { right * 9f + forward * 8f + new Vector3(0f, 4f, 0f), -right * 10f + forward * 5f + new Vector3(0f, 6f, 0f), forward * 16f + new Vector3(0f, 3f, 0f) })
+        {
+            var point = new SceneObject("Vantage", finish.Transform);
+            point.Transform.SetPositionAndRotation(at + offset, VectorMath.LookRotation(Vector3.Normalize(at + new Vector3(0f, 1f, 0f) - (at + offset))));
+        }
+    }
+
     /// <summary>Sky, sun, grass, the start hill with its platform and gate.</summary>
     static void BuildVenue()
     {
@@ -150,6 +181,15 @@ public static class BmxParkScene
         TrackLook.Part(gate.Transform, "PostL", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(-width * 0.5f, 0f, 0f), new Vector3(1f, 4f, 1f));
         TrackLook.Part(gate.Transform, "PostR", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(width * 0.5f, 0f, 0f), new Vector3(1f, 4f, 1f));
         TrackLook.Part(gate.Transform, "Banner", Mesh.Box(width + 0.4f, 0.9f, 0.15f), TrackLook.Banner, new Vector3(0f, 3.8f, 0f));
+        // The board that holds the grid until "GO!": hinged at its foot, it falls forward.
+        var hinge = new SceneObject("GateBoard", gate.Transform);
+        hinge.Transform.LocalPosition = new Vector3(0f, 0f, -0.3f);
+        TrackLook.Part(hinge.Transform, "Board", Mesh.Box(width - 0.3f, 0.55f, 0.08f), TrackLook.Red, new Vector3(0f, 0.28f, 0f));
+        var holder = new SceneObject("GateHolder", gate.Transform);
+        holder.Transform.LocalPosition = new Vector3(0f, 0.5f, -0.3f);
+        var box = holder.AddComponent<BoxCollider>();
+        box.Size = new Vector3(width, 1f, 0.2f);
+        hinge.AddComponent<StartGateDrop>().holder = box;
         var caption = new SceneObject("Caption", gate.Transform);
         caption.Transform.LocalPosition = new Vector3(0f, 3.8f, 0.2f);
         var tm = caption.AddComponent<TextMesh>();
@@ -160,5 +200,9 @@ public static class BmxParkScene
     }
 
     /// <summary>The bicycle the race spawns when no race setup record names one.</summary>
-    static SceneObject? PlayerVehicleTemplate() => Resources.LoadTemplate("PlayerVehicles/BMX");
+    static SceneObject? PlayerVehicleTemplate()
+    {
+        BmxBuilder.Register();
+        return Resources.LoadTemplate(BmxBuilder.ResourcePath);
+    }
 }
