@@ -83,6 +83,41 @@ public sealed class TrackGeometry
         return g;
     }
 
+    /// <summary>
+    /// The solid part the wheels ride on: the riding strip alone, sampled every stride samples.
+    /// The physics world tests every triangle near the bicycle each step, so the collider is
+    /// coarser than the drawn surface (a metre between rows follows the rollers closely enough)
+    /// and leaves out the sloped sides, which only look like an embankment.
+    /// </summary>
+    public static TrackGeometry Collider(TrackLayout layout, float from, int stride = 2)
+    {
+        int first = Math.Clamp((int)MathF.Ceiling(from / TrackLayout.Step), 0, layout.Centre.Count - 2);
+        var rows = new List<int>();
+        for (int i = first; i < layout.Centre.Count; i += stride)
+            rows.Add(i);
+        if (rows[^1] != layout.Centre.Count - 1)
+            rows.Add(layout.Centre.Count - 1);
+        var v = new Vector3[rows.Count * 2];
+        for (int r = 0; r < rows.Count; r++)
+        {
+            float w = layout.Width[rows[r]] * 0.5f;
+            v[2 * r] = layout.SurfacePoint(rows[r], -w);
+            v[2 * r + 1] = layout.SurfacePoint(rows[r], w);
+        }
+        var tri = new int[(rows.Count - 1) * 6];
+        for (int r = 0; r < rows.Count - 1; r++)
+        {
+            int a0 = 2 * r, b0 = a0 + 1, a1 = a0 + 2, b1 = a0 + 3;
+            tri[6 * r] = a0;
+            tri[6 * r + 1] = a1;
+            tri[6 * r + 2] = b0;
+            tri[6 * r + 3] = b0;
+            tri[6 * r + 4] = a1;
+            tri[6 * r + 5] = b1;
+        }
+        return new TrackGeometry { Vertices = v, Triangles = tri, Normals = ComputeNormals(v, tri), UVs = new Vector2[v.Length] };
+    }
+
     /// <summary>Smooth vertex normals from clockwise faces (front = cross(b − a, c − a) in our frame).</summary>
     public static Vector3[] ComputeNormals(Vector3[] vertices, int[] triangles)
     {

@@ -12,7 +12,8 @@ public static class TrackVisuals
         var surface = new SceneObject("Surface", level.Transform);
         var g = TrackGeometry.Surface(layout, data.surfaceStart);
         MeshRenderer.Add(surface, Mesh.FromArrays(g.Vertices, g.Triangles, g.Normals, g.UVs, name: data.name + " surface"), TrackLook.Dirt);
-        surface.AddComponent<MeshCollider>().SetMesh(g.Vertices, g.Triangles);
+        var solidSurface = TrackGeometry.Collider(layout, data.surfaceStart);
+        surface.AddComponent<MeshCollider>().SetMesh(solidSurface.Vertices, solidSurface.Triangles);
 
         foreach (var cp in level.Transform.Find("Checkpoints")?.Children ?? (IReadOnlyList<Transform>)Array.Empty<Transform>())
         {

@@ -151,7 +151,8 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
         _raceType = RaceType.Checkpoints;
         GameUtility.isFail = false;
         RunReport.Register("race", ReportSection);
-        RunReport.Register("currency", () => PreferenceStore.GetInt("Currency", PlayerData.currency));
+        // The wallet's own section once it is used; until then the same shape from the store.
+        RunReport.Register("currency", () => new { currency = PlayerData.currency, stored = PreferenceStore.GetInt("Currency", PlayerData.currency) });
     }
 
     protected override void OnDestroy()
@@ -690,10 +691,22 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
         if (!(seconds > 0f))
             seconds = 0f;
         int minutes = (int)MathF.Floor(seconds / 60f);
-        int whole = (int)seconds;
-        int secs = whole % 60;
+        int secs = (int)seconds % 60;
         int hundredths = (int)(seconds * 100f) % 100;
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", minutes, secs, hundredths);
+        if (minutes > 99)
+            return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", minutes, secs, hundredths);
+        // The HUD asks for this every frame: one small string, no boxing or format parsing.
+        return string.Create(8, (minutes, secs, hundredths), static (span, t) =>
+        {
+            span[0] = (char)('0' + t.minutes / 10);
+            span[1] = (char)('0' + t.minutes % 10);
+            span[2] = ':';
+            span[3] = (char)('0' + t.secs / 10);
+            span[4] = (char)('0' + t.secs % 10);
+            span[5] = ':';
+            span[6] = (char)('0' + t.hundredths / 10);
+            span[7] = (char)('0' + t.hundredths % 10);
+        });
     }
 
     object ReportSection()

@@ -174,7 +174,8 @@ public static class BmxParkScene
         var g = TrackGeometry.Surface(rampLayout, 0f);
         var ramp = new SceneObject("Ramp", hill.Transform);
         MeshRenderer.Add(ramp, Mesh.FromArrays(g.Vertices, g.Triangles, g.Normals, g.UVs, name: "StartRamp"), TrackLook.Dirt);
-        ramp.AddComponent<MeshCollider>().SetMesh(g.Vertices, g.Triangles);
+        var rampSolid = TrackGeometry.Collider(rampLayout, 0f, 4);
+        ramp.AddComponent<MeshCollider>().SetMesh(rampSolid.Vertices, rampSolid.Triangles);
 
         var gate = new SceneObject("StartGate", hill.Transform);
         gate.Transform.Position = StartGate + new Vector3(0f, 0f, -0.4f);

@@ -37,6 +37,8 @@ public static class RaceThroughputBench
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         SceneManager.LoadScene("BmxPark");
         var clock = Stopwatch.StartNew();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int gcs = GC.CollectionCount(0);
         int frames = 0;
         const float dt = 1f / 60f;
         while (frames < 60 * 600)
@@ -48,6 +50,7 @@ public static class RaceThroughputBench
                 break;
         }
         clock.Stop();
+        Console.WriteLine($"  allocated {(GC.GetAllocatedBytesForCurrentThread() - bytes) / Math.Max(1, frames)} bytes per frame, {GC.CollectionCount(0) - gcs} gen-0 collections");
         return (frames * dt, clock.Elapsed.TotalSeconds, RaceManager.instance?.endPosition ?? 0);
     }
 }

@@ -17,7 +17,7 @@ public sealed class EndToEndTests : RaceTest
         Assert.Equal("Complete", race.GetProperty("state").GetString());
         Assert.True(race.GetProperty("finished").GetBoolean());
         Assert.Equal(race.GetProperty("checkpoints").GetInt32(), race.GetProperty("checkpoint").GetInt32());
-        int coins = run.Report.GetProperty("currency").GetInt32();
+        int coins = run.Report.GetProperty("currency").GetProperty("stored").GetInt32();
         Assert.True(coins >= 150, $"wallet {coins}");
         var (stored, tutorial, best) = run.Stored(() => (PreferenceStore.GetInt("Currency"), PreferenceStore.GetInt("TutorialDone"), PreferenceStore.GetString("BestTimeBmxPark")));
         Assert.Equal(coins, stored);
@@ -37,7 +37,7 @@ public sealed class EndToEndTests : RaceTest
         Assert.Equal(0, race.GetProperty("countDownIndex").GetInt32());
         Assert.Equal(4, race.GetProperty("rank").GetInt32());
         Assert.Equal("Complete", race.GetProperty("state").GetString());
-        Assert.Equal(0, run.Report.GetProperty("currency").GetInt32());
+        Assert.Equal(0, run.Report.GetProperty("currency").GetProperty("stored").GetInt32());
         Assert.Equal(1, run.Stored(() => PreferenceStore.GetInt("TutorialDone")));
     }
 }

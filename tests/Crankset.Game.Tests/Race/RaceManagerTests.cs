@@ -230,6 +230,7 @@ public sealed class RaceManagerTests : RaceTest
     [InlineData(59.999f, "00:59:99")]
     [InlineData(75.5f, "01:15:50")]
     [InlineData(3600f, "60:00:00")]
+    [InlineData(6000f, "100:00:00")]
     [InlineData(5f, "00:05:00")]
     [InlineData(-0.01f, "00:00:00")]
     public void FormatTime_writes_minutes_seconds_and_hundredths(float seconds, string want) =>
