@@ -19,6 +19,9 @@ public static class Program
             case "animation":
                 Animation.AnimationBench.Run();
                 return 0;
+            case "audio-input":
+                Audio.AudioInputBench.Run();
+                return 0;
             case "physics":
                 return Physics.PhysicsBench.Run(args);
             case "render":
@@ -26,7 +29,7 @@ public static class Program
             case "render-shot":
                 return Rendering.RenderDemoShot.Run(args);
         }
-        Console.WriteLine("usage: Crankset.Bench <name>   (animation | physics [rig counts...] | render | render-shot [scene] [frames] [file.png] [quality])");
+        Console.WriteLine("usage: Crankset.Bench <name>   (animation | audio-input | physics [rig counts...] | render | render-shot [scene] [frames] [file.png] [quality])");
         return args.Length == 0 ? 0 : 1;
     }
 }

@@ -46,6 +46,7 @@ public sealed class Bicycle_Code : Component
 
     /// <summary>Speed in km/h, one decimal.</summary>
     public float bikeSpeed;
+
     public bool isReverseOn;
     public bool crashed;
     public bool isControllable;
@@ -194,7 +195,7 @@ public sealed class Bicycle_Code : Component
             maxBikeSpeed = bikeSpeed;
         front.ForceAppPointDistance = MathF.Max(frontWheelAPD - bikeSpeed / 1000f, 0.001f);
 
-        PedalAndBrake(C, front, rear, stunt);
+        PedalAndBrake(C, front, rear);
         ReverseAndSteer(C, front);
         Lean(C, stunt);
 
@@ -211,7 +212,7 @@ public sealed class Bicycle_Code : Component
         wasCrashed = crashed;
     }
 
-    void PedalAndBrake(controlHub C, WheelCollider front, WheelCollider rear, bool stunt)
+    void PedalAndBrake(controlHub C, WheelCollider front, WheelCollider rear)
     {
         bool isCrashed = StaticVariables.sv_bcrashed;
         var m = CoM!;
@@ -306,7 +307,6 @@ public sealed class Bicycle_Code : Component
             rear.BrakeTorque = 0f;
             SetSidewaysStiffness(rear, 1f);
         }
-        _ = stunt;
     }
 
     void ReverseAndSteer(controlHub C, WheelCollider front)
@@ -423,7 +423,14 @@ public sealed class Bicycle_Code : Component
     }
 
     /// <summary>Places the visible wheel (first child of the collider) on the ground and spins it.</summary>
-    public void ApplyLocalPositionToVisuals(WheelCollider W)
+    public void ApplyLocalPositionToVisuals(WheelCollider W) => PlaceVisibleWheel(W, rearPend, body, ref isFrontWheelInAir, ref wheelCCenter);
+
+    /// <summary>
+    /// Wheel placement shared with the older body: the visible wheel sits where the ground is
+    /// under the wheel's centre (the rear one only with a swing arm), turns with the steer angle
+    /// and spins with the collider's rpm.
+    /// </summary>
+    internal static void PlaceVisibleWheel(WheelCollider W, bool rearPend, RigidBody? body, ref bool isFrontWheelInAir, ref Vector3 wheelCCenter)
     {
         if (W.Transform.ChildCount == 0)
             return;

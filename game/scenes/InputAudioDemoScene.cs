@@ -101,6 +101,7 @@ public sealed class InputAudioDemo : Component
     {
         touches++;
         lastTouch = c.Name;
+        Log.Message($"InputAudioDemo: touch on {c.Name} ({touches})");
     }
 
     void BuildUI()
@@ -210,6 +211,7 @@ public sealed class InputAudioDemo : Component
         foreach (var k in AllKeys)
             if (Input.GetKeyDown(k))
             {
+                Log.Message($"InputAudioDemo: {k} down");
                 recentDowns.Add(k.ToString());
                 if (recentDowns.Count > 6)
                     recentDowns.RemoveAt(0);

@@ -80,7 +80,7 @@ public static class RenderDemoScene
         }
 
         // The see-through ghost rider beside the track.
-        var ghost = Shape("Ghost", Mesh.Capsule(0.45f, 1.9f), new Color(0.55f, 0.85f, 1f, 0.4f), new Vector3(5.6f, 0.95f, 1.5f), 0.9f);
+        var ghost = Shape("Ghost", Mesh.Capsule(0.45f, 1.9f), new Color(0.55f, 0.85f, 1f, 0.4f), new Vector3(-5.6f, 0.95f, 0.8f), 0.9f);
         ghost.GetComponent<MeshRenderer>()!.Material!.Mode = RenderMode.Transparent;
         ghost.GetComponent<MeshRenderer>()!.CastShadows = false;
         var tag = new SceneObject("NameTag", ghost.Transform);
@@ -221,7 +221,7 @@ public static class DemoHud
         UI.CreateText(gauge.Transform, "Lap", "圈数 1/3", 22, Anchor.TopLeft, new Vector2(170, 108), new Vector2(140, 30), TextAnchor.MiddleLeft);
 
         // Bottom centre: a level carousel.
-        var carousel = UI.CreateCarousel(canvas, "LevelCarousel", Anchor.Bottom, new Vector2(0, -24), new Vector2(560, 130), 150f);
+        var carousel = UI.CreateCarousel(canvas, "LevelCarousel", Anchor.Bottom, new Vector2(-110, -24), new Vector2(520, 130), 140f);
         for (int i = 1; i <= 5; i++)
         {
             var b = UI.CreateButton(carousel.Transform, "Level", "关卡 " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Anchor.Center, Vector2.Zero, new Vector2(120, 76), 24);

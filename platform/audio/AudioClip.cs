@@ -10,7 +10,7 @@ public sealed class AudioClip
 {
     float[]? samples;
     readonly Func<float[]>? generator;
-    Task? preparing;
+    int preparing;
     readonly object gate = new();
 
     public string Name { get; }
@@ -68,15 +68,13 @@ public sealed class AudioClip
     /// <summary>True once the samples exist.</summary>
     public bool IsReady => Volatile.Read(ref samples) != null;
 
-    /// <summary>Starts making the samples in the background (no-op when they exist or are being made).</summary>
+    /// <summary>Starts making the samples in the background (no-op when they exist or are being made); never blocks.</summary>
     public void Prepare()
     {
         if (IsReady || generator == null)
             return;
-        lock (gate)
-        {
-            preparing ??= Task.Run(() => Generate());
-        }
+        if (Interlocked.Exchange(ref preparing, 1) == 0)
+            Task.Run(() => Generate());
     }
 
     /// <summary>The samples, made now if they are not yet (blocks while a background make finishes).</summary>

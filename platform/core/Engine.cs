@@ -202,6 +202,7 @@ public static class Engine
         InterpolationAlpha = 0;
         Headless = true;
         Application.Reset();
+        RenderSettings.Reset();
         Screen.Reset();
         Pointer.Reset();
         LaunchOptions.Reset();

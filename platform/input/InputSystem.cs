@@ -367,6 +367,8 @@ public sealed class InputSystem : EngineSystem
         }
         held[0] = false;
 
+        TypeControlCharacters(window);
+
         foreach (var b in buttonList)
         {
             b.Prev = b.Held;
@@ -425,6 +427,18 @@ public sealed class InputSystem : EngineSystem
         Pointer.IsDown = down;
         Pointer.Wheel = wheelMove;
         pointerDownLast = down;
+    }
+
+    /// <summary>Text fields read backspace, Enter and Escape as characters; the window gives only printable ones.</summary>
+    void TypeControlCharacters(bool window)
+    {
+        var typed = Pointer.TypedCharacters;
+        if (GetKey(KeyCode.Backspace, Edge.Down) || (window && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)))
+            typed.Add(8);
+        if (GetKey(KeyCode.Return, Edge.Down) || GetKey(KeyCode.KeypadEnter, Edge.Down))
+            typed.Add(13);
+        if (GetKey(KeyCode.Escape, Edge.Down))
+            typed.Add(27);
     }
 
     void ReadPad(bool window)

@@ -27,7 +27,6 @@ public abstract class Collider : Component
     [NonSerialized] internal int relativeVersion = -1;
     [NonSerialized] internal Vector3 relativePosition;
     [NonSerialized] internal Quaternion relativeRotation = Quaternion.Identity;
-    [NonSerialized] internal int listenerStamp = -1;
     [NonSerialized] internal int id;
 
     /// <summary>A trigger reports overlaps and takes part in no collision response.</summary>

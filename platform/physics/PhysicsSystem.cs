@@ -110,7 +110,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         var b = world.CreateRigidBody();
         rb.body = b;
         rb.system = this;
-        rb.id = nextId++;
+        if (rb.id == 0)
+            rb.id = nextId++;
         b.Tag = rb;
         b.AffectedByGravity = false;
         b.Damping = (0f, 0f);
@@ -202,7 +203,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             return;
         c.registered = true;
         c.layerIndex = Math.Max(0, LayerMask.NameToLayer(c.SceneObject.Layer));
-        c.id = nextId++;
+        if (c.id == 0)
+            c.id = nextId++;
         var rb = FindBody(c);
         if (rb != null && c is MeshCollider)
         {
@@ -386,8 +388,11 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             b.AddShape(cs, MassInertiaUpdateMode.Preserve);
             shapeOwners[cs.ShapeId] = c;
         }
-        b.Orientation = r.ToJ();
-        b.Position = (p + r * newCom).ToJ();
+        // Between frames the transform may show a blended pose: the body stays at its real one.
+        var realP = rb.showingInterpolated ? rb.currentPosition : p;
+        var realR = rb.showingInterpolated ? rb.currentRotation : r;
+        b.Orientation = realR.ToJ();
+        b.Position = (realP + realR * newCom).ToJ();
         b.Friction = rb.colliders.Count > 0 ? friction : PhysicsMaterial.DefaultFriction;
         b.Restitution = bounce;
         rb.ApplyMassInertia();
@@ -462,11 +467,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         var e1 = new Vector3(v[1], v[4], v[7]);
         var e2 = Vector3.Cross(e0, e1);
         var rot = new Matrix4x4(e0.X, e0.Y, e0.Z, 0, e1.X, e1.Y, e1.Z, 0, e2.X, e2.Y, e2.Z, 0, 0, 0, 0, 1);
+        // e2 may be the third eigenvector's negative: its moment is the same either way.
         axes = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(rot));
-        if (Vector3.Dot(e2, new Vector3(v[2], v[5], v[8])) < 0f)
-        {
-            // The third eigenvector flipped sign; its moment is the same either way.
-        }
     }
 
     internal void AddWheel(WheelCollider w)
@@ -505,7 +507,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     }
 
     /// <summary>Each wheel carries the body's weight in inverse proportion to its distance from the centre of mass.</summary>
-    static void UpdateSprungMasses(RigidBody rb)
+    internal static void UpdateSprungMasses(RigidBody rb)
     {
         if (rb.wheels.Count == 0 || rb.body == null)
             return;
@@ -652,8 +654,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     protected internal override void PhysicsStep(float dt)
     {
-        if (depthDirty)
-            SortByDepth();
+        SortByDepth();
 
         // Transforms written by game code move bodies and static colliders.
         foreach (var rb in bodies)
@@ -772,20 +773,37 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         triggerOrder.Clear();
     }
 
+    /// <summary>Parents before children, so writing a parent's pose never moves a child already written; re-parenting can change it any time.</summary>
     void SortByDepth()
     {
-        depthDirty = false;
-        foreach (var rb in bodies)
+        bool sorted = true;
+        int last = 0;
+        for (int i = 0; i < bodies.Count; i++)
         {
+            var rb = bodies[i];
             int d = 0;
             for (var t = rb.Transform.Parent; t != null; t = t.Parent)
                 d++;
             rb.depth = d;
+            if (d < last)
+                sorted = false;
+            last = d;
         }
-        // Stable: equal depths keep their order of creation.
-        var sorted = bodies.OrderBy(b => b.depth).ToList();
-        bodies.Clear();
-        bodies.AddRange(sorted);
+        if (sorted && !depthDirty)
+            return;
+        depthDirty = false;
+        // Insertion sort: stable, and the list is almost always in order already.
+        for (int i = 1; i < bodies.Count; i++)
+        {
+            var x = bodies[i];
+            int j = i - 1;
+            while (j >= 0 && bodies[j].depth > x.depth)
+            {
+                bodies[j + 1] = bodies[j];
+                j--;
+            }
+            bodies[j + 1] = x;
+        }
     }
 
     /// <summary>Moves a body to where its transform says (a teleport keeps the velocity).</summary>
@@ -809,13 +827,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         rb.showingInterpolated = false;
         if (teleport)
             b.SetActivationState(true);
-        // A rotation lock's axis is stored in the body: rebuild it for the new orientation.
-        if (rb.locks[0] != null || rb.locks[1] != null || rb.locks[2] != null)
-        {
-            var saved = rb.Constraints;
-            rb.Constraints = RigidBodyConstraints.None;
-            rb.Constraints = saved;
-        }
+        // A rotation lock holds a body axis against a world axis: turn the world side with the body.
+        rb.RealignLocks();
     }
 
     void CheckChildCollider(Collider c)
@@ -901,9 +914,13 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
         if (n == 0)
             return;
+        for (int iter = 0; iter < 6; iter++)
+            foreach (var w in wheels)
+                if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
+                    w.SolveSuspension();
         foreach (var w in wheels)
             if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
-                w.ApplySuspension();
+                w.BeginFriction(dt);
         for (int iter = 0; iter < 4; iter++)
             foreach (var w in wheels)
                 if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)

@@ -81,6 +81,7 @@ public sealed class RigidBody : Component
                 inertiaTensor *= m / mass;
             mass = m;
             ApplyMassInertia();
+            PhysicsSystem.UpdateSprungMasses(this);
         }
     }
 
@@ -525,6 +526,7 @@ public sealed class RigidBody : Component
         com = newCom;
         foreach (var j in joints)
             j.Reanchor();
+        PhysicsSystem.UpdateSprungMasses(this);
         body.SetActivationState(true);
     }
 
@@ -627,6 +629,24 @@ public sealed class RigidBody : Component
                     world.Remove(locks[i]!);
                 locks[i] = null;
             }
+        }
+    }
+
+    /// <summary>Points each rotation lock along the body's current axes (after a pose was set from outside).</summary>
+    internal void RealignLocks()
+    {
+        if (body == null)
+            return;
+        var q = body.Orientation.ToN();
+        for (int i = 0; i < 3; i++)
+        {
+            var m = locks[i];
+            if (m == null || !m.IsValid)
+                continue;
+            var axis = q * (i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ);
+            m.Initialize(axis.ToJ());
+            m.TargetVelocity = 0f;
+            m.MaximumTorque = 1e7f;
         }
     }
 

@@ -35,7 +35,9 @@ public sealed class WheelCollider : Component
     [NonSerialized] Vector3 applyPoint, contactPoint, forward, sideways, wheelCenter;
     [NonSerialized] float load, longLimit, latLimit, longAccum, latAccum, brakeAccum;
     [NonSerialized] RigidBody? groundBody;
-    [NonSerialized] Vector3 suspensionImpulse;
+    [NonSerialized] Vector3 suspAxis;
+    [NonSerialized] float suspInvMass, suspGamma, suspBias, suspEffMass, suspAccum, stopAccum;
+    [NonSerialized] bool bottomed;
     [NonSerialized] bool slidingLong, slidingLat;
     [NonSerialized] float lastForwardSlip, lastSidewaysSlip;
 
@@ -123,22 +125,54 @@ public sealed class WheelCollider : Component
     internal Vector3 WorldCenter => Transform.TransformPoint(center);
 
     /// <summary>
-    /// Pushes the suspension impulse found by <see cref="Prepare"/>. Every wheel of the world is
-    /// prepared from the same state before any pushes, so no wheel sees another's push first.
+    /// One pass of the suspension solve: a soft constraint (the implicit form of the
+    /// spring-damper) per wheel, impulses accumulated over passes across all wheels, so wheels
+    /// sharing a body settle at the statically right compressions and any spring stays stable.
     /// </summary>
-    internal void ApplySuspension()
+    internal void SolveSuspension()
     {
-        if (suspensionImpulse == Vector3.Zero)
+        if (!grounded || suspEffMass <= 0f)
             return;
-        body!.ApplyImpulseNow(suspensionImpulse, applyPoint);
-        groundBody?.ApplyImpulseNow(-suspensionImpulse, contactPoint);
+        var rb = body!;
+        var up = suspAxis;
+        var groundVel = hit.Collider?.AttachedRigidBody is { } g ? g.GetPointVelocity(contactPoint) : Vector3.Zero;
+        float extendSpeed = Vector3.Dot(rb.GetPointVelocity(applyPoint) - groundVel, up);
+        float old = suspAccum;
+        suspAccum = MathF.Max(0f, old - suspEffMass * (extendSpeed + suspBias + suspGamma * old));
+        float delta = suspAccum - old;
+        if (bottomed)
+        {
+            // Bump stop: at full compression the wheel does not compress further at all.
+            float old2 = stopAccum;
+            float after = extendSpeed - delta * suspInvMass;
+            stopAccum = MathF.Max(0f, old2 - after / suspInvMass);
+            delta += stopAccum - old2;
+        }
+        if (delta == 0f)
+            return;
+        rb.ApplyImpulseNow(up * delta, applyPoint);
+        groundBody?.ApplyImpulseNow(-up * delta, contactPoint);
+    }
+
+    /// <summary>After the suspension passes: the wheel's load sets the tyre's grip for the friction solve.</summary>
+    internal void BeginFriction(float dt)
+    {
+        if (!grounded)
+            return;
+        load = (suspAccum + stopAccum) / dt;
+        hit.Force = load;
+        float fMu = slidingLong ? forwardFriction.Evaluate(lastForwardSlip) : forwardFriction.ExtremumValue;
+        float sMu = slidingLat ? sidewaysFriction.Evaluate(lastSidewaysSlip) : sidewaysFriction.ExtremumValue;
+        longLimit = MathF.Max(0f, fMu * forwardFriction.Stiffness) * load * dt;
+        latLimit = MathF.Max(0f, sMu * sidewaysFriction.Stiffness) * load * dt;
     }
 
     /// <summary>Ray cast, suspension impulse and wheel torques; sets up the tyre solve.</summary>
     internal void Prepare(PhysicsSystem sys, float dt)
     {
         longAccum = latAccum = brakeAccum = 0f;
-        suspensionImpulse = Vector3.Zero;
+        suspAccum = stopAccum = 0f;
+        grounded = false;
         groundBody = null;
         var rb = body!;
         var t = Transform;
@@ -181,29 +215,29 @@ public sealed class WheelCollider : Component
         groundBody = gb != null && gb != rb && !gb.IsKinematic ? gb : null;
         var groundVel = gb != null ? gb.GetPointVelocity(contactPoint) : Vector3.Zero;
 
-        // Suspension: implicit spring-damper along the wheel's up axis (stable at any stiffness).
+        // Suspension as a soft constraint along the wheel's up axis (solved in SolveSuspension).
         float k = suspensionSpring.Spring, d = suspensionSpring.Damper;
-        // The wheel pushes on its share of the body: solving each wheel against the whole body's
-        // response would bias the rest height when several wheels push at once.
-        float kEff = 1f / MathF.Max(sprungMass > 0f ? sprungMass : rb.Mass, 1e-3f) + (groundBody?.InverseMassAt(contactPoint, up) ?? 0f);
-        float compressSpeed = -Vector3.Dot(rb.GetPointVelocity(applyPoint) - groundVel, up);
         float error = compression - suspensionSpring.TargetPosition * suspensionDistance;
-        float soft = k * dt + d;
-        float impulse = dt * (k * error + soft * compressSpeed) / (1f + dt * soft * kEff);
-        if (raw > suspensionDistance && kEff > 0f)
-            impulse = MathF.Max(impulse, compressSpeed / kEff); // bump stop
-        impulse = MathF.Max(0f, impulse);
-        suspensionImpulse = up * impulse;
-        load = impulse / dt;
+        suspAxis = up;
+        suspInvMass = rb.InverseMassAt(applyPoint, up) + (groundBody?.InverseMassAt(contactPoint, up) ?? 0f);
+        float soft = d + dt * k;
+        if (soft > 1e-9f && suspInvMass > 0f)
+        {
+            suspGamma = 1f / (dt * soft);
+            suspBias = -(k / soft) * error; // β·C/dt with β = dt·k/soft and C = −error
+            suspEffMass = 1f / (suspInvMass + suspGamma);
+        }
+        else
+        {
+            suspGamma = suspBias = suspEffMass = 0f;
+        }
+        suspAccum = stopAccum = 0f;
+        bottomed = raw >= suspensionDistance && suspInvMass > 0f;
+        load = 0f;
 
         forward = fwd0 - n * Vector3.Dot(n, fwd0);
         forward = forward.LengthSquared() > 1e-10f ? Vector3.Normalize(forward) : Vector3.Normalize(Vector3.Cross(steer * Vector3.UnitX, n));
         sideways = Vector3.Normalize(Vector3.Cross(n, forward));
-
-        float fMu = slidingLong ? forwardFriction.Evaluate(lastForwardSlip) : forwardFriction.ExtremumValue;
-        float sMu = slidingLat ? sidewaysFriction.Evaluate(lastSidewaysSlip) : sidewaysFriction.ExtremumValue;
-        longLimit = MathF.Max(0f, fMu * forwardFriction.Stiffness) * load * dt;
-        latLimit = MathF.Max(0f, sMu * sidewaysFriction.Stiffness) * load * dt;
 
         hit = new WheelHit
         {
@@ -211,7 +245,6 @@ public sealed class WheelCollider : Component
             Normal = n,
             ForwardDir = forward,
             SidewaysDir = sideways,
-            Force = load,
             Collider = rh.Collider,
         };
     }

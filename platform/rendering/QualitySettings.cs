@@ -21,8 +21,8 @@ public static class QualitySettings
     public static IReadOnlyList<QualityLevel> Levels { get; } = new[]
     {
         new QualityLevel("Low", ShadowQuality.Blob, 0, 40f, 0, 220f),
-        new QualityLevel("Medium", ShadowQuality.ShadowMap, 1024, 60f, 2, 450f),
-        new QualityLevel("High", ShadowQuality.ShadowMap, 2048, 90f, 4, 1000f),
+        new QualityLevel("Medium", ShadowQuality.ShadowMap, 1024, 35f, 2, 450f),
+        new QualityLevel("High", ShadowQuality.ShadowMap, 2048, 50f, 4, 1000f),
     };
 
     public static QualityLevel Current => Levels[Math.Clamp(Application.QualityLevel, 0, Levels.Count - 1)];

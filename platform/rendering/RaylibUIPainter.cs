@@ -123,7 +123,8 @@ internal sealed class RaylibUIPainter : UIPainter
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var p in new[] { r.Min, new Vector2(r.XMax, r.Y), r.Max, new Vector2(r.X, r.YMax) })
+        Span<Vector2> corners = stackalloc Vector2[] { r.Min, new Vector2(r.XMax, r.Y), r.Max, new Vector2(r.X, r.YMax) };
+        foreach (var p in corners)
         {
             var q = Vector2.Transform(p, current);
             min = Vector2.Min(min, q);

@@ -32,6 +32,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     uint shadowTex;
     int shadowSize;
     Matrix4x4 lightVP;
+    float shadowRange = 50f;
+    float shadowDepthRange = 100f;
     bool shadowsThisFrame;
 
     readonly LitLocations litLoc = new();
@@ -53,7 +55,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     sealed class LitLocations
     {
         public int SunDir, SunColor, AmbientSky, AmbientGround, ViewPos, FogColor, FogRange, Emission, Gloss, Unlit,
-            ShadowMap, ShadowOn, ShadowStrength, ShadowTexel, Receive, LightVP, UvTransform;
+            ShadowMap, ShadowOn, ShadowStrength, ShadowTexel, ShadowBias, ShadowOffset, Receive, LightVP, UvTransform;
 
         public void Find(Shader s)
         {
@@ -71,6 +73,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             ShadowOn = Raylib.GetShaderLocation(s, "shadowOn");
             ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
             ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
+            ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
+            ShadowOffset = Raylib.GetShaderLocation(s, "shadowNormalOffset");
             Receive = Raylib.GetShaderLocation(s, "receiveShadows");
             LightVP = Raylib.GetShaderLocation(s, "lightVP");
             UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
@@ -101,7 +105,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         blob = GpuCache.Get(Texture.Generate(64, 64, (u, v) =>
         {
             float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
-            return new Color(0, 0, 0, MathF.Pow(Math.Clamp(1f - d, 0f, 1f), 1.5f));
+            // A dark core as wide as the caster's footprint, fading out beyond it.
+            float a = Math.Clamp((1f - d) / 0.5f, 0f, 1f);
+            return new Color(0, 0, 0, 0.8f * a * a * (3 - 2 * a));
         }, "Blob"));
         soft = GpuCache.Get(Texture.Generate(64, 64, (u, v) =>
         {
@@ -288,6 +294,10 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         SetInt(s, l.ShadowOn, shadowsThisFrame ? 1 : 0);
         SetFloat(s, l.ShadowStrength, sun?.ShadowStrength ?? 0f);
         SetFloat(s, l.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f);
+        // Bias in depth-map units: a few centimetres, more on surfaces the sun grazes.
+        float texelMetres = shadowSize > 0 ? 2f * shadowRange / shadowSize : 0.1f;
+        SetVec2(s, l.ShadowBias, new Vector2(0.03f / shadowDepthRange, texelMetres / shadowDepthRange));
+        SetFloat(s, l.ShadowOffset, 1.5f * texelMetres);
         if (l.LightVP >= 0)
             Raylib.SetShaderValueMatrix(s, l.LightVP, lightVP);
         if (shadowsThisFrame)
@@ -448,7 +458,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         float texel = 2f * range / shadowSize;
         lc = new Vector3(MathF.Floor(lc.X / texel) * texel, MathF.Floor(lc.Y / texel) * texel, lc.Z);
         centre = Vector3.Transform(lc, lightRot);
-        float depthRange = range * 4f;
+        float depthRange = range * 2.5f;
+        shadowRange = range;
+        shadowDepthRange = depthRange;
         var eye = centre - dir * depthRange * 0.5f;
         var view = Raymath.MatrixLookAt(RaylibFrame.P(eye), RaylibFrame.P(centre), RaylibFrame.P(Vector3.Transform(Vector3.UnitY, lightRot)));
         var proj = Raymath.MatrixOrtho(-range, range, -range, range, 0.1f, depthRange);
@@ -527,6 +539,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(blob.Id);
         foreach (var r in RenderWorld.Renderers)
@@ -542,11 +555,12 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 continue;
             float y = c.Y - ext.Y + 0.02f;
             float s = MathF.Max(ext.X, ext.Z) * 1.3f;
-            Rlgl.Color4ub(255, 255, 255, 170);
+            Rlgl.Color4ub(255, 255, 255, 210);
             Quad(new Vector3(c.X - s, y, c.Z - s), new Vector3(c.X + s, y, c.Z - s), new Vector3(c.X + s, y, c.Z + s), new Vector3(c.X - s, y, c.Z + s));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();

@@ -78,15 +78,21 @@ internal static class Shaders
         uniform int shadowOn;
         uniform float shadowStrength;
         uniform float shadowTexel;
+        uniform vec2 shadowBias;
         uniform float receiveShadows;
         uniform vec4 uvTransform;
         out vec4 finalColor;
 
-        float shadowFactor(float ndl)
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
+
+        float shadowFactor(float ndl, vec3 n)
         {
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            // Looking the surface up a little off itself along its normal keeps it from shadowing itself.
+            vec4 lp = lightVP * vec4(fragPosition + n * shadowNormalOffset * (1.5 - ndl), 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - ndl), 0.0006);
+            float bias = shadowBias.x + shadowBias.y * (1.0 - ndl);
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
@@ -117,7 +123,7 @@ internal static class Shaders
                 vec3 L = -sunDir;
                 float ndl = max(dot(n, L), 0.0);
                 float sh = 1.0;
-                if (shadowOn == 1 && receiveShadows > 0.5 && ndl > 0.0) sh = mix(1.0, shadowFactor(ndl), shadowStrength);
+                if (shadowOn == 1 && receiveShadows > 0.5 && ndl > 0.0) sh = mix(1.0, shadowFactor(ndl, n), shadowStrength);
                 vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 V = normalize(viewPos - fragPosition);
                 vec3 H = normalize(L + V);
@@ -131,6 +137,9 @@ internal static class Shaders
                 float f = clamp((d - fogRange.x) / max(0.001, fogRange.y - fogRange.x), 0.0, 1.0);
                 col = mix(col, fogColor.rgb, f);
             }
+            // Roll off highlights above 0.8 instead of clipping them flat.
+            vec3 over = max(col - 0.8, 0.0);
+            col = min(col, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
             finalColor = vec4(col, base.a);
         }
         """;

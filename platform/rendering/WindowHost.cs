@@ -48,6 +48,8 @@ public static class WindowHost
         double elapsed = 0;
         try
         {
+            // The input module is the one path from mouse and keyboard into the pointer and the UI.
+            InputSystem.Ensure();
             o.Startup?.Invoke();
             while (!Engine.QuitRequested && !Raylib.WindowShouldClose())
             {
@@ -62,7 +64,6 @@ public static class WindowHost
                     Screenshots.Request(Screenshots.NextPathInDataFolder());
                 bool last = (o.Frames > 0 && frames + 1 >= o.Frames) || (o.Seconds > 0 && elapsed + dt >= o.Seconds - 1e-9);
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                ReadPointerFromWindow();
                 Raylib.BeginDrawing();
                 Engine.Frame(dt);
                 if (last && o.ScreenshotOnExit != null)
@@ -90,32 +91,6 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return frames;
-    }
-
-    /// <summary>
-    /// Fills the core pointer from the mouse and keyboard text for the frame. The input module
-    /// takes this over when it lands; control keys reach input fields as control characters
-    /// (backspace U+0008, Enter U+000D, Escape U+001B).
-    /// </summary>
-    static void ReadPointerFromWindow()
-    {
-        var pos = Raylib.GetMousePosition();
-        Pointer.Delta = pos - Pointer.Position;
-        Pointer.Position = pos;
-        Pointer.IsDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        Pointer.WentDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        Pointer.WentUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        Pointer.Wheel = Raylib.GetMouseWheelMove();
-        Pointer.OverUI = false;
-        Pointer.TypedCharacters.Clear();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            Pointer.TypedCharacters.Add(c);
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-            Pointer.TypedCharacters.Add(8);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-            Pointer.TypedCharacters.Add(13);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && UI.Focused != null)
-            Pointer.TypedCharacters.Add(27);
     }
 
     static bool CaptureScreen(string path)

@@ -15,6 +15,7 @@ public sealed class Carousel : Selectable
     int reportedCenter = -1;
     bool dragging;
     float dragVelocity;
+    float lastMoveTime;
 
     public Carousel()
     {
@@ -27,6 +28,9 @@ public sealed class Carousel : Selectable
     public float CenterScale { get; set; } = 1.25f;
 
     public float SideScale { get; set; } = 0.85f;
+
+    /// <summary>Children further than this many places from the centre fade out over one more place (0 = never).</summary>
+    public float FadeBeyond { get; set; } = 2f;
 
     /// <summary>Snapping speed (1/s): higher settles faster.</summary>
     public float SnapSpeed { get; set; } = 12f;
@@ -153,6 +157,11 @@ public sealed class Carousel : Selectable
             float t = 1f - MathF.Min(1f, MathF.Abs(off));
             float s = SideScale + (CenterScale - SideScale) * t;
             rt.Transform.LocalScale = new Vector3(s, s, 1);
+            if (FadeBeyond > 0)
+            {
+                var g = rt.SceneObject.GetComponent<CanvasGroup>() ?? rt.SceneObject.AddComponent<CanvasGroup>();
+                g.Alpha = Math.Clamp(1f - (MathF.Abs(off) - FadeBeyond), 0f, 1f);
+            }
         }
     }
 
@@ -174,6 +183,7 @@ public sealed class Carousel : Selectable
         float d = -delta.X / MathF.Max(1f, Spacing * k);
         scroll = Math.Clamp(scroll + d, -0.45f, MathF.Max(0, items.Count - 1) + 0.45f);
         dragVelocity = dragVelocity * 0.6f + d * 0.4f;
+        lastMoveTime = Time.RealTimeSinceStartup;
         ApplyLayout();
     }
 
@@ -184,8 +194,9 @@ public sealed class Carousel : Selectable
         if (!dragging)
             return;
         dragging = false;
-        // A quick flick carries on to the next child.
-        float aim = scroll + Math.Clamp(dragVelocity * 6f, -0.6f, 0.6f);
+        // A quick flick carries on toward the next child; a drag that came to rest does not.
+        bool flick = Time.RealTimeSinceStartup - lastMoveTime < 0.08f;
+        float aim = scroll + (flick ? Math.Clamp(dragVelocity * 6f, -0.6f, 0.6f) : 0f);
         target = ClampIndex((int)MathF.Round(aim));
         Report();
     }

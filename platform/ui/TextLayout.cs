@@ -60,6 +60,15 @@ public static class TextLayout
             float a = FontLibrary.Advance(cp, size);
             if (float.IsFinite(maxWidth) && w + a > maxWidth && i > start)
             {
+                if (ch == ' ')
+                {
+                    // The overflowing space itself is where the line ends.
+                    lines.Add((start, i - start));
+                    start = i + 1;
+                    w = 0;
+                    lastSpace = -1;
+                    continue;
+                }
                 // Latin words break at the last space; Chinese may break between any two characters.
                 if (lastSpace > start && cp < 0x2E80)
                 {

@@ -35,7 +35,7 @@ public sealed class Toggle : Selectable
             group = value;
             group?.Register(this);
             if (isOn)
-                group?.NotifyOn(this);
+                group?.NotifyOn(this, true);
         }
     }
 
@@ -47,17 +47,18 @@ public sealed class Toggle : Selectable
             return;
         isOn = value;
         if (isOn)
-            group?.NotifyOn(this);
+            group?.NotifyOn(this, notify);
         if (notify)
             OnValueChanged.Invoke(isOn);
     }
 
-    internal void TurnOffFromGroup()
+    internal void TurnOffFromGroup(bool notify)
     {
         if (!isOn)
             return;
         isOn = false;
-        OnValueChanged.Invoke(false);
+        if (notify)
+            OnValueChanged.Invoke(false);
     }
 
     internal override void Click() => IsOn = !IsOn;
@@ -122,16 +123,16 @@ public sealed class ToggleGroup : Component
 
     internal void Unregister(Toggle t) => toggles.Remove(t);
 
-    internal void NotifyOn(Toggle on)
+    internal void NotifyOn(Toggle on, bool notify)
     {
         foreach (var t in toggles.ToArray())
             if (t != on)
-                t.TurnOffFromGroup();
+                t.TurnOffFromGroup(notify);
     }
 
     public void SetAllTogglesOff()
     {
         foreach (var t in toggles.ToArray())
-            t.TurnOffFromGroup();
+            t.TurnOffFromGroup(true);
     }
 }

@@ -29,7 +29,7 @@ public static class PhysicsBench
         }
         double ours0 = Median(() => OurLayer(0)), bare0 = Median(() => Bare(0));
         Console.WriteLine($"physics: {Cells * Cells * 2} triangles, 7 rays per rig every 5th step, median of 3 runs of {Measured} steps of 0.02 s");
-        Console.WriteLine($"empty track: ours {ours0:0.0} us/step, bare {bare0:0.0} us/step");
+        Console.WriteLine($"empty track: ours {ours0:0.0} us/step ({lastCheck}, engine frame included), bare {bare0:0.0} us/step");
         Console.WriteLine("rigs | our layer us/step | bare Jitter2 us/step | ratio | per rig us (ours, above empty) | per box us (bare, above empty)");
         foreach (int n in counts)
         {
@@ -144,13 +144,15 @@ public static class PhysicsBench
         }
         for (int i = 0; i < Warmup; i++)
             Engine.Frame(0.02f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < Measured; i++)
             Engine.Frame(0.02f);
         sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         var drivers = SceneObject.FindAll<Driver>();
-        lastCheck = drivers.Length == 0 ? "" :
-            $"mean speed {drivers.Average(d => d.body.Velocity.Length()):0.0} m/s, grounded {drivers.Count(d => d.front.IsGrounded && d.rear.IsGrounded)}/{drivers.Length}, ray hits {drivers.Sum(d => d.hits)}";
+        lastCheck = drivers.Length == 0 ? $"{bytes / (double)Measured:0} B allocated per step" :
+            $"{bytes / (double)Measured:0} B allocated per step, mean speed {drivers.Average(d => d.body.Velocity.Length()):0.0} m/s, grounded {drivers.Count(d => d.front.IsGrounded && d.rear.IsGrounded)}/{drivers.Length}, ray hits {drivers.Sum(d => d.hits)}";
         Engine.Reset();
         return sw.Elapsed.TotalMilliseconds * 1000.0 / Measured;
     }

@@ -132,3 +132,28 @@ public sealed class PedalControlTests : EngineTest
         Assert.False(pedals.stuntIsOn);
     }
 }
+
+public sealed class OlderPedalTests : EngineTest
+{
+    [Fact]
+    public void The_older_crank_fills_ten_units_of_energy_slowly_and_spends_it_fast()
+    {
+        Flow.FreshState.Reset();
+        var hub = new SceneObject("gameScenario").AddComponent<controlHub>();
+        var crank = new SceneObject("bicycle_pedals").AddComponent<pedalControls>();
+        Engine.Frame(Time.FixedDeltaTime);
+        bicycle_code.bikeSpeed = 20f;
+        hub.Vertical = 0.5f;
+        for (int i = 0; i < 100; i++)
+            Engine.Frame(Time.FixedDeltaTime);
+        Assert.Equal(1f, crank.energy, 3);
+        hub.Vertical = 0f;
+        int coasting = 0;
+        while (crank.energy > 0f && coasting < 100)
+        {
+            Engine.Frame(Time.FixedDeltaTime);
+            coasting++;
+        }
+        Assert.Equal(10, coasting);
+    }
+}

@@ -79,6 +79,31 @@ public sealed class AudioClipTests : EngineTest
     }
 
     [Fact]
+    public void Preparing_a_clip_that_is_being_rendered_does_not_wait_for_it()
+    {
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        bool releasedInTime = false;
+        int renders = 0;
+        var clip = AudioClip.CreateLazy("slow", 4, 1000, 1, () =>
+        {
+            Interlocked.Increment(ref renders);
+            started.Set();
+            // Only a Prepare that waited for this render would keep the release from coming.
+            releasedInTime = release.Wait(TimeSpan.FromSeconds(20));
+            return new[] { 0.1f, 0.2f, 0.3f, 0.4f };
+        });
+        clip.Prepare();
+        Assert.True(started.Wait(TimeSpan.FromSeconds(20)));
+        clip.Prepare();
+        Assert.False(clip.IsReady);
+        release.Set();
+        Assert.Equal(new[] { 0.1f, 0.2f, 0.3f, 0.4f }, clip.GetSamples());
+        Assert.True(releasedInTime);
+        Assert.Equal(1, renders);
+    }
+
+    [Fact]
     public void An_unknown_name_gives_null_and_a_warning()
     {
         Assert.Null(AudioClips.Get("NoSuchSound"));

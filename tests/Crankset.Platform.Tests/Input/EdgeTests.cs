@@ -115,6 +115,21 @@ public sealed class EdgeTests : EngineTest
     }
 
     [Fact]
+    public void Backspace_enter_and_escape_reach_text_fields_as_characters_for_one_frame()
+    {
+        Frames(1);
+        Input.PressKey(KeyCode.Backspace);
+        Input.SetKey(KeyCode.Return, true);
+        Frames(1);
+        Assert.Equal(new[] { 8, 13 }, Pointer.TypedCharacters);
+        Frames(1);
+        Assert.Empty(Pointer.TypedCharacters);
+        Input.PressKey(KeyCode.Escape);
+        Frames(1);
+        Assert.Equal(new[] { 27 }, Pointer.TypedCharacters);
+    }
+
+    [Fact]
     public void Input_is_auto_registered_once_and_again_after_a_reset()
     {
         _ = Input.GetKey(KeyCode.A);

@@ -132,3 +132,82 @@ public sealed class ContactTests : EngineTest
         Assert.True(Vector3.Distance(upper.Transform.Position, lower.Transform.Position) > 0.9f);
     }
 }
+
+public sealed class ColliderChangeTests : EngineTest
+{
+    [Fact]
+    public void Ignored_collider_pairs_pass_through_and_a_disabled_collider_stops_colliding()
+    {
+        var ground = Kit.Ground();
+        var ghost = Kit.Box(new Vector3(-2f, 0.5f, 0f), Vector3.One, 1f, "Ghost");
+        var plank = new SceneObject("Plank");
+        plank.Transform.Position = new Vector3(0f, 2f, 0f);
+        var plankBox = plank.AddComponent<BoxCollider>();
+        plankBox.Size = new Vector3(8f, 0.2f, 2f);
+        var over = Kit.Box(new Vector3(-2f, 3f, 0f), Vector3.One, 1f, "Over");
+        Physics.IgnoreCollision(over.GetComponent<Collider>()!, plankBox);
+        Kit.Steps(100);
+        // Fell through the plank it ignores, landed on the box below.
+        Assert.InRange(over.Transform.Position.Y, 1.45f, 1.55f);
+        ghost.GetComponent<Collider>()!.Enabled = false;
+        Kit.Steps(100);
+        // Without its collider the lower body falls through the ground; the upper one follows it down to the ground.
+        Assert.True(ghost.Transform.Position.Y < -1f);
+        Assert.InRange(over.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.NotNull(ground);
+    }
+
+    [Fact]
+    public void Moving_a_child_collider_moves_its_shape_on_the_body()
+    {
+        Kit.Ground();
+        var root = new SceneObject("Cart");
+        root.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        var rb = root.AddComponent<RigidBody>();
+        var part = new SceneObject("Foot", root.Transform);
+        part.AddComponent<BoxCollider>();
+        Kit.Steps(60);
+        Assert.InRange(root.Transform.Position.Y, 0.45f, 0.55f);
+        // Raised half a metre on its body: the body sinks until the foot stands on the ground again.
+        part.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        Kit.Steps(60);
+        Assert.InRange(root.Transform.Position.Y, -0.05f, 0.05f);
+        Assert.InRange(part.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(rb.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_gliding_through_a_static_trigger_enters_and_leaves_it()
+    {
+        var zone = new SceneObject("Zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f, 2f, 2f);
+        box.IsTrigger = true;
+        var rec = zone.AddComponent<Recorder>();
+        var ghost = Kit.Box(new Vector3(-5f, 0f, 0f), Vector3.One, 1f, "Ghost");
+        ghost.IsKinematic = true;
+        for (int i = 0; i < 100; i++)
+        {
+            ghost.MovePosition(new Vector3(-5f + 0.1f * i, 0f, 0f));
+            Kit.Steps(1);
+        }
+        Assert.Equal(["tenter Ghost", "texit Ghost"], rec.events);
+    }
+
+    [Fact]
+    public void A_trigger_on_a_child_of_a_body_reports_to_the_bodys_object_too()
+    {
+        var zone = new SceneObject("Zone");
+        var z = zone.AddComponent<SphereCollider>();
+        z.Radius = 2f;
+        z.IsTrigger = true;
+        var root = new SceneObject("Racer");
+        root.Transform.Position = new Vector3(0f, 5f, 0f);
+        root.AddComponent<RigidBody>();
+        var rootRec = root.AddComponent<Recorder>();
+        var sensor = new SceneObject("Sensor", root.Transform);
+        sensor.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        Kit.Steps(100);
+        Assert.Equal(["tenter Zone", "texit Zone"], rootRec.events);
+    }
+}

@@ -161,6 +161,62 @@ public sealed class WheelColliderTests : EngineTest
         Assert.True(MathF.Abs(rb.Transform.Up.Y) > 0.95f);
     }
 
+    sealed class Upright : Component
+    {
+        public WheelCollider front = null!, rear = null!;
+
+        protected internal override void OnPhysicsStep()
+        {
+            rear.MotorTorque = 30f;
+            front.SteerAngle = 10f;
+            // As the opponents' drive does: rewrite the body's rotation without roll every step.
+            var e = Transform.EulerAngles;
+            Transform.EulerAngles = new Vector3(e.X, e.Y, 0f);
+        }
+    }
+
+    [Fact]
+    public void A_roll_locked_rig_whose_rotation_is_rewritten_every_step_still_drives_and_turns()
+    {
+        Kit.Ground(0f, 200f);
+        var (rb, wheels) = Rig(2, new Vector3(0f, 0.5f, 0f));
+        var u = rb.SceneObject.AddComponent<Upright>();
+        u.front = wheels[0];
+        u.rear = wheels[1];
+        Kit.Steps(200);
+        var f = rb.Transform.Forward;
+        float yaw = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+        Assert.True(yaw > 20f, $"yaw {yaw}");
+        Assert.True(rb.Velocity.Length() > 1f);
+        Assert.True(rb.Transform.Up.Y > 0.99f);
+        Assert.All(wheels, w => Assert.True(w.IsGrounded));
+    }
+
+    [Fact]
+    public void Moving_the_centre_of_mass_every_step_leaves_a_standing_rig_in_place_and_leaning_shifts_the_load()
+    {
+        Kit.Ground();
+        var (rb, wheels) = Rig(2, new Vector3(0f, 0.5f, 0f));
+        Kit.Steps(100);
+        var start = rb.Transform.Position;
+        for (int i = 0; i < 500; i++)
+        {
+            rb.CenterOfMass = new Vector3(0f, -0.2f + 0.02f * (i % 3), 0.05f * MathF.Sin(i * 0.3f));
+            wheels[0].BrakeTorque = wheels[1].BrakeTorque = 50f;
+            Kit.Steps(1);
+        }
+        Assert.True(Vector3.Distance(start, rb.Transform.Position) < 0.01f, $"moved {Vector3.Distance(start, rb.Transform.Position)} m");
+        // Forward lean puts more of the weight on the front wheel.
+        rb.CenterOfMass = new Vector3(0f, -0.2f, 0.3f);
+        Kit.Steps(100);
+        wheels[0].GetGroundHit(out var front);
+        wheels[1].GetGroundHit(out var rear);
+        Assert.Equal(Mass * 9.81f, front.Force + rear.Force, 0);
+        // Lever rule: 0.9 / 1.2 of the weight on the front (within 1 %).
+        Assert.InRange(front.Force, Mass * 9.81f * 0.75f * 0.99f, Mass * 9.81f * 0.75f * 1.01f);
+        Assert.Equal(Mass * 0.9f / 1.2f, wheels[0].SprungMass, 1);
+    }
+
     [Fact]
     public void A_wheel_in_the_air_is_not_grounded_and_hangs_at_full_travel()
     {
@@ -174,5 +230,71 @@ public sealed class WheelColliderTests : EngineTest
         wheels[0].GetWorldPose(out var pos, out _);
         Assert.Equal(5f - Travel, pos.Y, 3);
         Assert.True(wheels[0].Rpm > 0f);
+    }
+}
+
+public sealed class WheelOnMeshTests : EngineTest
+{
+    [Fact]
+    public void A_rig_rolling_along_the_edges_of_a_track_mesh_never_loses_the_ground()
+    {
+        // Wheels at x = 0 run exactly along the grid's vertex line, where plain rays slip through.
+        Kit.Grid(40, 1f);
+        var o = new SceneObject("Rig");
+        o.Transform.Position = new Vector3(0f, 0.55f, -15f);
+        o.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 1.2f);
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = 30f;
+        rb.Constraints = RigidBodyConstraints.FreezeRotationZ;
+        var wheels = new WheelCollider[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var w = new SceneObject("W" + i, o.Transform);
+            w.Transform.LocalPosition = new Vector3(0f, 0f, i == 0 ? 0.5f : -0.5f);
+            wheels[i] = w.AddComponent<WheelCollider>();
+        }
+        Kit.Steps(50);
+        int airborne = 0;
+        for (int i = 0; i < 250; i++)
+        {
+            wheels[1].MotorTorque = 25f;
+            Kit.Steps(1);
+            foreach (var w in wheels)
+                if (!w.IsGrounded)
+                    airborne++;
+        }
+        Assert.Equal(0, airborne);
+        Assert.True(rb.Transform.Position.Z > -10f, $"z {rb.Transform.Position.Z}");
+        Assert.InRange(rb.Transform.Position.Y, 0.2f, 0.6f);
+    }
+
+    [Fact]
+    public void Wheels_on_a_template_do_nothing_and_an_instantiated_rig_rolls_on_its_own()
+    {
+        Kit.Ground();
+        var t = SceneObject.CreateTemplate("RigTemplate");
+        t.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.2f, 1.2f);
+        t.AddComponent<RigidBody>().Mass = 20f;
+        foreach (float z in new[] { 0.5f, -0.5f })
+            foreach (float x in new[] { -0.3f, 0.3f })
+            {
+                var w = new SceneObject("W", t.Transform);
+                w.Transform.LocalPosition = new Vector3(x, 0f, z);
+                var wc = w.AddComponent<WheelCollider>();
+                wc.SuspensionSpring = new JointSpring(15000f, 1500f, 0.5f);
+            }
+        var a = SceneObject.Instantiate(t, new Vector3(-2f, 0.6f, 0f), Quaternion.Identity);
+        var b = SceneObject.Instantiate(t, new Vector3(2f, 0.6f, 0f), Quaternion.Identity);
+        Kit.Steps(100);
+        foreach (var w in t.GetComponentsInChildren<WheelCollider>(true))
+            Assert.False(w.IsGrounded);
+        foreach (var copy in new[] { a, b })
+            foreach (var w in copy.GetComponentsInChildren<WheelCollider>())
+            {
+                Assert.True(w.IsGrounded);
+                Assert.Same(copy.GetComponent<RigidBody>(), w.AttachedRigidBody);
+                Assert.Equal(5f, w.SprungMass, 2);
+            }
+        Assert.Equal(a.Transform.Position.Y, b.Transform.Position.Y, 4);
     }
 }

@@ -1,0 +1,36 @@
+/// <summary>
+/// The crank of an opponent's bicycle driven by the motorbike controller: pedals while its
+/// throttle is open, sways the controller's centre of mass, and starts the same stunts.
+/// </summary>
+public sealed class MvPedal_Control : PedalStunts
+{
+    const float Quota = 10f;
+
+    internal controlHub? outsideControls;
+    internal IMotorbikeDrive? linkToBike;
+    internal IMotorbikeRider? linkToRider;
+
+    protected override IBikerLogic? Rider => linkToRider;
+
+    protected override void OnStart()
+    {
+        outsideControls = SceneObject.Find("gameScenario")?.GetComponent<controlHub>();
+        linkToBike = SceneObject.FindFirst<IMotorbikeDrive>();
+        linkToRider = SceneObject.FindFirst<IMotorbikeRider>();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var bike = linkToBike;
+        if (bike == null)
+            return;
+        TurnCrank(bike.MotorInput > 0f, bike.CurrentSpeed, Quota, 0.01f, 0.1f, outsideControls?.Horizontal ?? 0f,
+            () => bike.CenterOfMass.X, x => bike.CenterOfMass = bike.CenterOfMass with { X = x });
+    }
+
+    protected override void LowerMarker()
+    {
+        if (linkToBike != null)
+            linkToBike.CenterOfMass = linkToBike.CenterOfMass with { Y = 0f };
+    }
+}

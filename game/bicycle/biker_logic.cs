@@ -1,0 +1,75 @@
+/// <summary>
+/// The older rider that rides the older body: the same lean and pedalling from the input hub,
+/// bones found by path, no foot-down or backward layers, and a ragdoll found again by name
+/// when the rider is reset.
+/// </summary>
+public sealed class biker_logic : RiderLogicBase, IBikerLogic
+{
+    /// <summary>The child a crash hides.</summary>
+    public const string BodyChildName = "casual04_m_highpoly";
+
+    /// <summary>The name an instantiated ragdoll carries.</summary>
+    public const string RagdollCloneName = "Rider_RagDoll(Clone)";
+
+    public controlHub? outsideControls;
+
+    protected override void OnStart()
+    {
+        outsideControls = SceneObject.FindFirst<controlHub>();
+        base.OnStart();
+    }
+
+    /// <summary>Removes the ragdoll (found by its name) and shows the rider again.</summary>
+    public void ResetRider()
+    {
+        SceneObject.Destroy(SceneObject.Find(RagdollCloneName));
+        ragdollLaunched = false;
+        SetBodyVisible(true);
+        if (riderhelmet.Exists())
+            riderhelmet!.SetActive(true);
+    }
+
+    protected override bool HasReverseAndFootDown => false;
+
+    protected override void BlendLeanFromInputs(float dt)
+    {
+        if (outsideControls == null)
+            return;
+        LeanTowards(outsideControls.Horizontal, 8f, dt);
+        LeanTowards(outsideControls.HorizontalMassShift, 6f, dt);
+    }
+
+    protected override void BlendMoveAlongFromInputs(float dt)
+    {
+        if (outsideControls == null)
+            return;
+        MoveAlongTowards(outsideControls.Vertical, 3f, dt);
+        MoveAlongTowards(outsideControls.VerticalMassShift, 3f, dt);
+    }
+
+    protected override bool LeanInputIsZero => outsideControls != null && outsideControls.Horizontal == 0f;
+
+    protected override bool MoveAlongInputIsZero =>
+        outsideControls != null && outsideControls.Vertical == 0f && outsideControls.VerticalMassShift == 0f;
+
+    protected override bool IsReversing => false;
+
+    protected override float ReverseSourceSpeed => 0f;
+
+    protected override Transform? RiderBone(int index) => Transform.Find(RagdollBonePaths[index]);
+
+    protected override void SetBodyVisible(bool visible)
+    {
+        var body = Transform.FindDeep(BodyChildName);
+        if (body != null)
+            body.SceneObject.SetActive(visible);
+    }
+
+    protected override void KeepRagdoll(SceneObject copy)
+    {
+    }
+
+    protected override void MarkBikeCrashed()
+    {
+    }
+}
