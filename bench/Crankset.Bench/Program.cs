@@ -26,6 +26,8 @@ public static class Program
                 return Physics.PhysicsBench.Run(args);
             case "render":
                 return Rendering.RenderBench.Run(args);
+            case "alloc":
+                return Core.AllocationProbe.Run(args);
             case "render-shot":
                 return Rendering.RenderDemoShot.Run(args);
         }
