@@ -43,6 +43,7 @@ public static class AllocationProbe
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         SceneManager.LoadScene(scene);
         Engine.RunFrames(600);
+        long heldBefore = GC.GetTotalMemory(true);
         using var listener = new TickListener();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         listener.Armed = true;
@@ -53,7 +54,8 @@ public static class AllocationProbe
                 SceneManager.LoadScene(scene);
         }
         listener.Armed = false;
-        Console.WriteLine($"{scene}: {(GC.GetAllocatedBytesForCurrentThread() - bytes) / frames} bytes per frame over {frames} frames");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine($"{scene}: {allocated / frames} bytes per frame over {frames} frames; live heap {heldBefore / 1024} KB before, {GC.GetTotalMemory(true) / 1024} KB after");
         lock (listener.ByType)
             foreach (var kv in listener.ByType.OrderByDescending(kv => kv.Value).Take(20))
                 Console.WriteLine($"  {kv.Value,5} ticks  {kv.Key}");
