@@ -179,8 +179,8 @@ public static class BmxParkScene
 
         var gate = new SceneObject("StartGate", hill.Transform);
         gate.Transform.Position = StartGate + new Vector3(0f, 0f, -0.4f);
-        TrackLook.Part(gate.Transform, "PostL", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(-width * 0.5f, 0f, 0f), new Vector3(1f, 4f, 1f));
-        TrackLook.Part(gate.Transform, "PostR", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(width * 0.5f, 0f, 0f), new Vector3(1f, 4f, 1f));
+        TrackLook.Part(gate.Transform, "PostL", TrackLook.Pole(4.2f), TrackLook.Metal, new Vector3(-width * 0.5f, 0f, 0f));
+        TrackLook.Part(gate.Transform, "PostR", TrackLook.Pole(4.2f), TrackLook.Metal, new Vector3(width * 0.5f, 0f, 0f));
         TrackLook.Part(gate.Transform, "Banner", Mesh.Box(width + 0.4f, 0.9f, 0.15f), TrackLook.Banner, new Vector3(0f, 3.8f, 0f));
         // The board that holds the grid until "GO!": hinged at its foot, it falls forward.
         var hinge = new SceneObject("GateBoard", gate.Transform);
@@ -195,7 +195,7 @@ public static class BmxParkScene
         caption.Transform.LocalPosition = new Vector3(0f, 3.8f, 0.2f);
         var tm = caption.AddComponent<TextMesh>();
         tm.Text = "BMX 公园 · 起点";
-        tm.CharacterSize = 0.6f;
+        tm.CharacterSize = 1.6f;
         tm.FaceCamera = false;
         tm.Color = new Color(0.1f, 0.1f, 0.12f);
     }
