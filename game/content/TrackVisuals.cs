@@ -83,7 +83,7 @@ public static class TrackVisuals
         text.Transform.LocalPosition = new Vector3(0f, 3.5f, -0.2f);
         var tm = text.AddComponent<TextMesh>();
         tm.Text = caption;
-        tm.CharacterSize = 1.6f;
+        tm.CharacterSize = 1.1f;
         tm.FaceCamera = false;
         tm.Color = Color.White;
         text.Transform.LocalRotation = VectorMath.Euler(0f, 180f, 0f);

@@ -188,9 +188,7 @@ public static class RaceHud
         ui.TotalReward = Row(panel.Transform, "金币总数", 380f);
         ui.rewardTexts.rewardCurrency = Row(panel.Transform, "本场奖励", 425f);
         ui.rewardTexts.rewardCurrency.Color = Good;
-        // The best-lap text of a one-lap race repeats the race time, so it stays small and quiet.
-        ui.BestLapTime = Label(panel.Transform, "LapBest", "", 18f, Anchor.TopRight, new Vector2(-24, 600), new Vector2(200, 26), TextAnchor.MiddleRight);
-        ui.BestLapTime.Color = new Color(1f, 1f, 1f, 0f);
+        // No best-lap line: the park's races are one lap, so it would repeat the race time.
         ui.rewardTexts.rewardTrack = Label(panel.Transform, "TrackReward", "", 22f, Anchor.Top, new Vector2(0, 470), new Vector2(600, 30));
         ui.rewardTexts.rewardVehicle = Label(panel.Transform, "VehicleReward", "", 22f, Anchor.Top, new Vector2(0, 496), new Vector2(600, 30));
 

@@ -97,7 +97,13 @@ public static class BmxParkScene
         GameCoins.instance = coins;
         RaceHud.Build(hud);
         if (LaunchOptions.Bot)
-            new SceneObject("PlayerBotDriver").AddComponent<PlayerBotDriver>();
+        {
+            // In the window the bot rides the park as a demo: after each result it goes on to
+            // the next level. Headless runs stop at the result so their report shows it.
+            var driver = new SceneObject("PlayerBotDriver").AddComponent<PlayerBotDriver>();
+            driver.demo = !Engine.Headless;
+            driver.levels = Levels;
+        }
     }
 
     /// <summary>The chase camera on the player, the camera manager and the finish fly-to with its vantage points.</summary>
@@ -195,7 +201,7 @@ public static class BmxParkScene
         caption.Transform.LocalPosition = new Vector3(0f, 3.8f, 0.2f);
         var tm = caption.AddComponent<TextMesh>();
         tm.Text = "BMX 公园 · 起点";
-        tm.CharacterSize = 1.6f;
+        tm.CharacterSize = 0.7f;
         tm.FaceCamera = false;
         tm.Color = new Color(0.1f, 0.1f, 0.12f);
     }
