@@ -24,8 +24,17 @@ public sealed class MvPedal_Control : PedalStunts
         var bike = linkToBike;
         if (bike == null)
             return;
-        TurnCrank(bike.MotorInput > 0f, bike.CurrentSpeed, Quota, 0.01f, 0.1f, outsideControls?.Horizontal ?? 0f,
-            () => bike.CenterOfMass.X, x => bike.CenterOfMass = bike.CenterOfMass with { X = x });
+        TurnCrank(bike.MotorInput > 0f, bike.CurrentSpeed, Quota, 0.01f, 0.1f, outsideControls?.Horizontal ?? 0f);
+    }
+
+    protected override float MarkerX
+    {
+        get => linkToBike?.CenterOfMass.X ?? 0f;
+        set
+        {
+            if (linkToBike != null)
+                linkToBike.CenterOfMass = linkToBike.CenterOfMass with { X = value };
+        }
     }
 
     protected override void LowerMarker()

@@ -31,6 +31,9 @@ public abstract class PedalStunts : Component
     /// <summary>Height 0 for the centre-of-mass marker (the flips).</summary>
     protected abstract void LowerMarker();
 
+    /// <summary>Sideways position of the centre of mass that the crank sways.</summary>
+    protected abstract float MarkerX { get; set; }
+
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(KeyCode.Space))
@@ -49,10 +52,9 @@ public abstract class PedalStunts : Component
 
     /// <summary>
     /// One physics step of crank turning and sway: s is the speed (km/h), quota the energy cap,
-    /// up / down the energy gained pedalling / lost coasting; markerX reads and writes the
-    /// sideways position of the centre of mass.
+    /// up / down the energy gained pedalling / lost coasting.
     /// </summary>
-    protected void TurnCrank(bool pedalling, float s, float quota, float up, float down, float horizontal, Func<float> getMarkerX, Action<float> setMarkerX)
+    protected void TurnCrank(bool pedalling, float s, float quota, float up, float down, float horizontal)
     {
         if (pedalling)
         {
@@ -61,10 +63,10 @@ public abstract class PedalStunts : Component
             Turn(pedalLeft?.Transform, -s * 0.25f);
             if (energy < quota)
                 energy += up;
-            float mx = getMarkerX();
+            float mx = MarkerX;
             if (MathF.Abs(mx) < 0.1f && veloMan != null)
                 veloMan.LocalEulerAngles = veloMan.LocalEulerAngles with { Z = mx * 200f };
-            setMarkerX(MathF.Abs(Transform.LocalRotation.X) / 25f - 0.02f);
+            MarkerX = MathF.Abs(Transform.LocalRotation.X) / 25f - 0.02f;
         }
         else if (energy > 0f)
         {
@@ -91,11 +93,49 @@ public abstract class PedalStunts : Component
 
     void Force(Vector3 f) => Body?.AddForce(f, ForceMode.Force);
 
-    void Torque(Vector3 t) => Body?.AddTorque(t, ForceMode.Force);
+    void Torque(Vector3 t)
+    {
+        var b = Body;
+        if (b != null)
+            AddTorqueHeldBack(b, t);
+    }
 
     void RelativeForce(Vector3 f) => Body?.AddRelativeForce(f, ForceMode.Force);
 
-    void RelativeTorque(Vector3 t) => Body?.AddRelativeTorque(t, ForceMode.Force);
+    void RelativeTorque(Vector3 t)
+    {
+        var b = Body;
+        if (b != null)
+            AddTorqueHeldBack(b, b.Rotation * t);
+    }
+
+    /// <summary>
+    /// Adds a torque for one step, held back by the body's maximum angular velocity before it
+    /// turns the body at all. (The physics layer caps the spin only after its first sub-step, so
+    /// a 2,500,000 N·m flip torque would otherwise swing the bicycle through 140° in one sub-step
+    /// and bury it in the ground.)
+    /// </summary>
+    internal static void AddTorqueHeldBack(RigidBody b, Vector3 torque)
+    {
+        var q = b.Rotation * b.InertiaTensorRotation;
+        var local = Quaternion.Inverse(q) * torque;
+        var inertia = b.InertiaTensor;
+        if (inertia.X <= 0f || inertia.Y <= 0f || inertia.Z <= 0f)
+        {
+            b.AddTorque(torque, ForceMode.Force);
+            return;
+        }
+        var dw = q * (new Vector3(local.X / inertia.X, local.Y / inertia.Y, local.Z / inertia.Z) * Time.FixedDeltaTime);
+        var w0 = b.AngularVelocity;
+        var w1 = w0 + dw;
+        float max = b.MaxAngularVelocity;
+        if (w1.Length() <= max)
+        {
+            b.AddTorque(torque, ForceMode.Force);
+            return;
+        }
+        b.AddTorque(Vector3.Normalize(w1) * max - w0, ForceMode.VelocityChange);
+    }
 
     public IEnumerator StuntBunnyHope()
     {

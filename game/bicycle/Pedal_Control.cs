@@ -27,12 +27,17 @@ public sealed class Pedal_Control : PedalStunts
     {
         if (outsideControls == null || linkToBike == null)
             return;
-        TurnCrank(outsideControls.Vertical > 0f, linkToBike.bikeSpeed, energyQuota, 0.05f, 0.03f, outsideControls.Horizontal,
-            () => CoM?.LocalPosition.X ?? 0f, x =>
-            {
-                if (CoM != null)
-                    CoM.LocalPosition = CoM.LocalPosition with { X = x };
-            });
+        TurnCrank(outsideControls.Vertical > 0f, linkToBike.bikeSpeed, energyQuota, 0.05f, 0.03f, outsideControls.Horizontal);
+    }
+
+    protected override float MarkerX
+    {
+        get => CoM?.LocalPosition.X ?? 0f;
+        set
+        {
+            if (CoM != null)
+                CoM.LocalPosition = CoM.LocalPosition with { X = value };
+        }
     }
 
     protected override void LowerMarker()

@@ -13,9 +13,12 @@ public static class BmxBuilder
 
     // ---- Ride configuration (the values the scene chooses) ----
     public const float Mass = 250f;
+
+    /// <summary>rad/s: what holds the flip torque back to a back flip of about a second.</summary>
+    public const float MaxSpin = 10f;
     public static readonly Vector3 Inertia = new(80f, 60f, 100f);
     public const float WheelRadius = 0.26f;
-    public const float WheelMass = 40f;
+    public const float WheelMass = 80f;
     public const float SuspensionDistance = 0.12f;
     public const float FrontSpring = 50000f;
     public const float RearSpring = 50000f;
@@ -38,9 +41,18 @@ public static class BmxBuilder
     static readonly Vector3 HeadBottom = new(0f, 0.36f, 0.35f);
     const float SteerPivotZ = 0.40f;
 
-    /// <summary>Registers the template builder (idempotent).</summary>
-    public static void Register() => Resources.RegisterTemplate(ResourcePath, Build);
+    /// <summary>Registers the template (idempotent): the BMX with its rider on the mount points.</summary>
+    public static void Register() => Resources.RegisterTemplate(ResourcePath, BuildWithRider);
 
+    /// <summary>The BMX and the rider that replaces its placeholder.</summary>
+    public static SceneObject BuildWithRider()
+    {
+        var bike = Build();
+        RiderBuilder.BuildOnBmx(bike);
+        return bike;
+    }
+
+    /// <summary>The BMX alone, with the placeholder rider.</summary>
     public static SceneObject Build()
     {
         var mats = new BmxMaterials();
@@ -50,6 +62,7 @@ public static class BmxBuilder
         var body = root.AddComponent<RigidBody>();
         body.Mass = Mass;
         body.InertiaTensor = Inertia;
+        body.MaxAngularVelocity = MaxSpin;
         body.Interpolation = RigidBodyInterpolation.Interpolate;
 
         var hub = root.AddComponent<controlHub>();
@@ -142,8 +155,8 @@ public static class BmxBuilder
         bike.CoM = com;
         bike.normalCoM = NormalCoM;
         bike.CoMWhenCrahsed = CoMWhenCrashed;
-        bike.crashAngle01 = 60f;
-        bike.crashAngle02 = 300f;
+        bike.crashAngle01 = 50f;
+        bike.crashAngle02 = 310f;
         bike.crashAngle03 = 70f;
         bike.crashAngle04 = 290f;
         bike.rearPendulumn = swing;

@@ -32,11 +32,14 @@ public sealed class CameraManager : Component
             instance = null;
     }
 
+    IRaceHost? race;
+
     protected override void OnFrame()
     {
         if (minimapCamera == null)
             return;
-        var race = SceneObject.FindFirst<IRaceHost>();
+        if (race is not Component c || !c.Exists())
+            race = SceneObject.FindFirst<IRaceHost>();
         if (race != null)
             minimapCamera.Enabled = race.IsRacing;
     }

@@ -16,8 +16,11 @@ public static class TestRideScene
     public const float HazardLaneX = -24f;
 
     public const float KickerZ = 60f;
-    public const float KickerHeight = 1.4f;
-    public const float KickerLength = 2.6f;
+    /// <summary>The kicker is a circular arc of this radius up to its lip angle (degrees).</summary>
+    public const float KickerRadius = 6.1f;
+    public const float KickerAngle = 38f;
+    public static readonly float KickerHeight = KickerRadius * (1f - MathF.Cos(KickerAngle * Mathf.Deg2Rad));
+    public static readonly float KickerLength = KickerRadius * MathF.Sin(KickerAngle * Mathf.Deg2Rad);
     public const float TableZ = 130f;
     public const float TableHeight = 1.2f;
     public const float TableTopLength = 8f;
@@ -118,7 +121,7 @@ public static class TestRideScene
         var lane = new SceneObject("FeatureLane");
         Visual(lane.Transform, "dirt", Mesh.Plane(8f, 260f, 1), Dirt, new Vector3(FeatureLaneX, 0.01f, 120f));
 
-        Ramp(lane.Transform, "Kicker", new Vector3(FeatureLaneX, 0f, KickerZ), KickerLength, KickerHeight, 3f);
+        CurvedKicker(lane.Transform, "Kicker", new Vector3(FeatureLaneX, 0f, KickerZ), KickerRadius, KickerAngle, 3f);
 
         // Table-top: up ramp, flat top, down ramp.
         float upLen = 3.2f;
@@ -188,10 +191,45 @@ public static class TestRideScene
         };
         var o = new SceneObject(name, parent);
         o.Transform.Position = start;
+        // Single-sided, faces outward: a double-sided solid throws out whatever ends up inside it.
         var mc = o.AddComponent<MeshCollider>();
-        mc.DoubleSided = true;
         mc.SetMesh(v, tris);
         var mesh = Mesh.FromArrays(v, tris, name: name);
+        mesh.RecalculateNormals();
+        MeshRenderer.Add(o, mesh, Dirt);
+    }
+
+    /// <summary>A kicker whose face curves up along a circle, so the bicycle is turned up smoothly to the lip angle.</summary>
+    static void CurvedKicker(Transform parent, string name, Vector3 start, float radius, float lipDegrees, float width)
+    {
+        const int segments = 12;
+        float w = width * 0.5f;
+        var v = new List<Vector3>();
+        var tris = new List<int>();
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = lipDegrees * Mathf.Deg2Rad * i / segments;
+            float z = radius * MathF.Sin(a);
+            float y = radius * (1f - MathF.Cos(a));
+            // Top left, top right, foot left, foot right.
+            v.Add(new Vector3(-w, y, z));
+            v.Add(new Vector3(w, y, z));
+            v.Add(new Vector3(-w, 0f, z));
+            v.Add(new Vector3(w, 0f, z));
+            if (i == 0)
+                continue;
+            int p = (i - 1) * 4, c = i * 4;
+            tris.AddRange(new[] { p, c, c + 1, p, c + 1, p + 1 });             // face
+            tris.AddRange(new[] { p + 2, c + 2, c, p + 2, c, p });             // left side
+            tris.AddRange(new[] { p + 3, p + 1, c + 1, p + 3, c + 1, c + 3 }); // right side
+        }
+        int e = segments * 4;
+        tris.AddRange(new[] { e + 2, e + 3, e + 1, e + 2, e + 1, e });          // back face
+        var o = new SceneObject(name, parent);
+        o.Transform.Position = start;
+        var mc = o.AddComponent<MeshCollider>();
+        mc.SetMesh(v.ToArray(), tris.ToArray());
+        var mesh = Mesh.FromArrays(v.ToArray(), tris.ToArray(), name: name);
         mesh.RecalculateNormals();
         MeshRenderer.Add(o, mesh, Dirt);
     }
@@ -217,13 +255,12 @@ public static class TestRideScene
             if (i > 0)
             {
                 int b = verts.Count - 4;
-                tris.AddRange(new[] { b, b + 1, b + 3, b, b + 3, b + 2 });
+                tris.AddRange(new[] { b, b + 3, b + 1, b, b + 2, b + 3 });
             }
         }
         var o = new SceneObject("Berm", parent);
         o.Transform.Position = entry;
         var mc = o.AddComponent<MeshCollider>();
-        mc.DoubleSided = true;
         mc.SetMesh(verts.ToArray(), tris.ToArray());
         var mesh = Mesh.FromArrays(verts.ToArray(), tris.ToArray(), name: "Berm");
         mesh.RecalculateNormals();

@@ -23,12 +23,17 @@ public sealed class pedalControls : PedalStunts
     {
         if (outsideControls == null)
             return;
-        TurnCrank(outsideControls.Vertical > 0f, bicycle_code.bikeSpeed, Quota, 0.01f, 0.1f, outsideControls.Horizontal,
-            () => CoM?.LocalPosition.X ?? 0f, x =>
-            {
-                if (CoM != null)
-                    CoM.LocalPosition = CoM.LocalPosition with { X = x };
-            });
+        TurnCrank(outsideControls.Vertical > 0f, bicycle_code.bikeSpeed, Quota, 0.01f, 0.1f, outsideControls.Horizontal);
+    }
+
+    protected override float MarkerX
+    {
+        get => CoM?.LocalPosition.X ?? 0f;
+        set
+        {
+            if (CoM != null)
+                CoM.LocalPosition = CoM.LocalPosition with { X = value };
+        }
     }
 
     protected override void LowerMarker()
