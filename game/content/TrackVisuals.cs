@@ -37,15 +37,21 @@ public static class TrackVisuals
             switch (p.type)
             {
                 case "barrier":
-                    AlongRoute(props.Transform, layout, p, (parent, pos, rot) =>
+                {
+                    // Each side's bales drawn one by one; for the physics one low wall along them.
+                    var previous = new Dictionary<int, Vector3>();
+                    AlongRoute(props.Transform, layout, p, (parent, pos, rot, side) =>
                     {
                         TrackLook.Part(parent, "Barrier", TrackLook.BarrierMesh, ((int)(pos.X + pos.Z) & 1) == 0 ? TrackLook.Red : TrackLook.White,
                             pos + new Vector3(0f, 0.35f, 0f), null, rot);
-                        solid.AddBox(pos + new Vector3(0f, 0.35f, 0f), rot, new Vector3(1.3f, 0.7f, 0.7f));
+                        if (previous.TryGetValue(side, out var last))
+                            solid.AddWall(last, pos, 0.7f);
+                        previous[side] = pos;
                     });
                     break;
+                }
                 case "fence":
-                    AlongRoute(props.Transform, layout, p, (parent, pos, rot) =>
+                    AlongRoute(props.Transform, layout, p, (parent, pos, rot, _) =>
                     {
                         var post = TrackLook.Part(parent, "FencePost", TrackLook.PostMesh, TrackLook.Wood, pos + new Vector3(0f, 0.6f, 0f), null, rot);
                         TrackLook.Part(post.Transform, "Rail", TrackLook.RailMesh, TrackLook.Wood, new Vector3(0f, 0.35f, 1.25f));
@@ -89,7 +95,7 @@ public static class TrackVisuals
         text.Transform.LocalRotation = VectorMath.Euler(0f, 180f, 0f);
     }
 
-    static void AlongRoute(Transform parent, TrackLayout layout, TrackProp p, Action<Transform, Vector3, Quaternion> place)
+    static void AlongRoute(Transform parent, TrackLayout layout, TrackProp p, Action<Transform, Vector3, Quaternion, int> place)
     {
         float spacing = Math.Max(1f, p.spacing);
         float to = Math.Min(p.to, layout.Length);
@@ -107,7 +113,7 @@ public static class TrackVisuals
                 float t = Math.Min(1f, p.offset / run);
                 var pos = edge + outward * p.offset;
                 pos.Y = edge.Y + (TrackGeometry.GroundY - 0.1f - edge.Y) * t;
-                place(parent, pos, rot);
+                place(parent, pos, rot, side);
             }
         }
     }

@@ -22,6 +22,12 @@ public static class BmxParkScene
         var levels = new SceneObject("Levels");
         TrackData? chosen = null;
         int current = PreferenceStore.GetInt("CurrentTrack", 0) + 1;
+        if (current < 1 || current > Levels)
+        {
+            Log.Warning($"BmxPark has levels 1 to {Levels}; track {current} is not one of them, so level 1 is raced.");
+            current = 1;
+            PreferenceStore.SetInt("CurrentTrack", 0);
+        }
         for (int n = 1; n <= Levels; n++)
         {
             var data = TrackData.Load("BmxPark_Level_" + n);
