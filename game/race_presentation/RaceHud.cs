@@ -134,7 +134,7 @@ public static class RaceHud
 
     static void BuildRevive(RaceUI ui, Transform root)
     {
-        var panel = Card(root, "RevivePanel", new Vector2(600, 440), "摔车了！");
+        var panel = Card(root, "RevivePanel", new Vector2(600, 400), "摔车了！");
         Label(panel.Transform, "Hint", "计时已暂停。继续比赛，从上一个检查点重新出发？", 26f, Anchor.Top, new Vector2(0, 96), new Vector2(540, 80)).Wrap = true;
         var video = Button(panel.Transform, "WatchVideo", "看视频复活", Anchor.Top, new Vector2(-130, 200), new Vector2(240, 70), 28f);
         var coins = Button(panel.Transform, "SpendCoins", "1000金币复活", Anchor.Top, new Vector2(130, 200), new Vector2(240, 70), 28f);
