@@ -199,4 +199,31 @@ public sealed class RaceHudTests : RaceTest
         Assert.Equal(RaceManager.RaceState.Racing, m.Race._raceState);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void Standings_rows_appear_for_each_racer_and_tint_the_player()
+    {
+        MiniRace.SkipTutorial();
+        var m = WithHud(r =>
+        {
+            r.totalRacers = 3;
+            r._playerSpawnPosition = RaceManager.PlayerSpawnPosition.Selected;
+            r.playerStartRank = 1;
+        }, null);
+        foreach (var t in Enumerable.Range(0, 2))
+        {
+            var rival = SceneObject.CreateTemplate("Rival" + t);
+            rival.AddComponent<Statistics>();
+            rival.AddComponent<ProgressTracker>();
+            m.Race.opponentCars.Add(rival);
+        }
+        m.RunUntilStarted();
+        m.Ride(m.Player, 10f, 2f, startDistance: 10f);
+        var rows = m.Hud.racingUI.inRaceStandings;
+        Assert.Equal(new[] { true, true, true, false, false, false }, rows.Select(r => r.position!.Transform.Parent!.SceneObject.ActiveSelf));
+        Assert.Equal("You", rows[0].name!.Value);
+        Assert.Equal(m.Hud.racingUI.playerColor, rows[0].name!.Color);
+        Assert.Equal(m.Hud.racingUI.normalColor, rows[1].name!.Color);
+        Assert.NotEqual("", rows[2].name!.Value);
+    }
 }
