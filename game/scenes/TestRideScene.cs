@@ -134,6 +134,18 @@ public static class TestRideScene
         var downStart = tableStart + new Vector3(0f, 0f, upLen + TableTopLength + 4f);
         Ramp(lane.Transform, "TableDown", downStart, 4f, TableHeight, TableWidth, reverse: true);
 
+        // Beside the table-top is off the track: riding (or falling) off its sides ends the run.
+        float tableLength = upLen + TableTopLength + 8f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var pit = new SceneObject(side < 0 ? "TablePitLeft" : "TablePitRight", lane.Transform) { Tag = "OffTrack" };
+            pit.Transform.Position = tableStart + new Vector3(side * (TableWidth * 0.5f + 1.5f), 0.5f, tableLength * 0.5f);
+            var trigger = pit.AddComponent<BoxCollider>();
+            trigger.Size = new Vector3(3f, 1f, tableLength);
+            trigger.IsTrigger = true;
+            Visual(pit.Transform, "paint", Mesh.Plane(3f, tableLength, 1), OffTrack, new Vector3(0f, -0.47f, 0f));
+        }
+
         Berm(lane.Transform, new Vector3(FeatureLaneX, 0f, BermZ));
     }
 
