@@ -9,6 +9,10 @@ public static class RagdollBuilder
 {
     public const string TemplateName = "Rider_RagDoll";
 
+    // Not the "Rider" layer: the first-person view hides the rider on the bicycle, but a rider
+    // thrown off it should be seen.
+    const string Layer = "Default";
+
     /// <summary>Body layout: bone, mass (kg), capsule radius, length along the bone, axis, collider centre.</summary>
     readonly record struct Part(string Bone, float Mass, float Radius, float Height, int Direction, Vector3 Center);
 
@@ -53,7 +57,7 @@ public static class RagdollBuilder
         foreach (var p in parts)
         {
             var o = bones[p.Bone].SceneObject;
-            o.Layer = RiderBuilder.RiderLayer;
+            o.Layer = Layer;
             var rb = o.AddComponent<RigidBody>();
             rb.Mass = p.Mass;
             rb.Drag = 0.05f;
@@ -80,7 +84,7 @@ public static class RagdollBuilder
         })
         {
             var o = bones[bone].SceneObject;
-            o.Layer = RiderBuilder.RiderLayer;
+            o.Layer = Layer;
             var box = o.AddComponent<BoxCollider>();
             box.Size = size;
             box.Center = center;
@@ -97,9 +101,10 @@ public static class RagdollBuilder
             joint.HighTwistLimit = j.Twist;
         }
         if (look != null)
-            RiderLook.Dress(bones, look, RiderBuilder.RiderLayer);
-        if (look != null)
-            RiderLook.Helmet(bones[RiderSkeleton.Head], look, RiderBuilder.RiderLayer).Tag = "Untagged";
+        {
+            RiderLook.Dress(bones, look, Layer);
+            RiderLook.Helmet(bones[RiderSkeleton.Head], look, Layer).Tag = "Untagged";
+        }
         root.AddComponent<RiderRagdoll>();
         return root;
     }

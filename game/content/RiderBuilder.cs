@@ -44,10 +44,15 @@ public static class RiderBuilder
     /// Puts the rider on a bicycle built with the BMX builder's mount names ("rider_root",
     /// "seat", "grip_L", "grip_R", "bicycle_pedals", "pedal_L", "pedal_R"): the rider hangs
     /// under "rider_root" (the body root the pedals sway), any "RiderPlaceholder" goes, and the
-    /// ground height comes from the rear wheel. Returns null, with a warning, if a mount is missing.
+    /// ground height comes from the rear wheel. Returns null, with a warning, if a mount is missing;
+    /// a bicycle that already carries a rider keeps it.
     /// </summary>
     public static BikerLogic? BuildOnBmx(SceneObject bike)
     {
+        // One rider per bicycle: a second call hands back the one already on board.
+        var existing = bike.GetComponentInChildren<BikerLogic>(includeInactive: true);
+        if (existing != null)
+            return existing;
         var t = bike.Transform;
         Transform? M(string name)
         {

@@ -16,10 +16,10 @@ public static class RiderLook
     public static Materials NewMaterials(Texture outfit, Color helmetColor) => new()
     {
         Jersey = new Material(Color.White, outfit) { Name = "RiderJersey", Glossiness = 0.15f },
-        Pants = new Material(new Color(0.12f, 0.13f, 0.16f)) { Name = "RiderPants", Glossiness = 0.1f },
+        Pants = new Material(new Color(0.2f, 0.23f, 0.3f)) { Name = "RiderPants", Glossiness = 0.12f },
         Skin = new Material(new Color(0.87f, 0.66f, 0.52f)) { Name = "RiderSkin", Glossiness = 0.2f },
         Glove = new Material(new Color(0.08f, 0.08f, 0.09f)) { Name = "RiderGlove", Glossiness = 0.2f },
-        Shoe = new Material(new Color(0.15f, 0.15f, 0.17f)) { Name = "RiderShoe", Glossiness = 0.3f },
+        Shoe = new Material(new Color(0.32f, 0.3f, 0.28f)) { Name = "RiderShoe", Glossiness = 0.3f },
         Helmet = new Material(helmetColor) { Name = "RiderHelmet", Glossiness = 0.8f },
         Visor = new Material(new Color(0.05f, 0.06f, 0.08f)) { Name = "RiderVisor", Glossiness = 0.9f },
     };
@@ -104,7 +104,9 @@ public static class RiderLook
             Shape(B("Hand"), $"vis_hand_{side}", Box(0.085f, 0.11f, 0.045f), mat.Glove, new Vector3(0f, -0.05f, 0f), null);
             Shape(B("Thigh"), $"vis_thigh_{side}", Capsule(0.078f, 0.5f), mat.Pants, new Vector3(0f, -0.21f, 0f));
             Shape(B("Calf"), $"vis_calf_{side}", Capsule(0.058f, 0.46f), mat.Pants, new Vector3(0f, -0.21f, 0f));
-            Shape(B("Foot"), $"vis_shoe_{side}", Box(0.1f, 0.085f, 0.27f), mat.Shoe, new Vector3(0f, -0.045f, 0.06f));
+            Shape(B("Foot"), $"vis_shoe_{side}", Box(0.09f, 0.075f, 0.24f), mat.Shoe, new Vector3(0f, -0.05f, 0.055f));
+            Shape(B("Calf"), $"vis_kneepad_{side}", Sphere(0.07f), mat.Glove, new Vector3(0f, -0.02f, 0.03f), null,
+                new Vector3(0.95f, 1.1f, 0.8f));
         }
         return made;
     }

@@ -26,14 +26,14 @@ public static class RiderPoses
         RiderPoseSpec p = default;
         // Seated, standing and hanging back, blended piecewise along the pedalling parameter.
         var seatedHip = m.Seat + new Vector3(0f, 0.11f, 0.03f);
-        var standHip = new Vector3(0f, m.Seat.Y + 0.21f, m.Seat.Z + 0.22f);
+        var standHip = new Vector3(0f, m.Seat.Y + 0.17f, m.Seat.Z + 0.22f);
         var backHip = m.Seat + new Vector3(0f, 0.1f, 0.03f);
         if (along >= 0f)
         {
             p.Hip = Vector3.Lerp(seatedHip, standHip, along);
             p.PelvisPitch = Mathf.Lerp(18f, 30f, along);
-            p.SpinePitch = Mathf.Lerp(22f, 26f, along);
-            p.NeckPitch = Mathf.Lerp(-26f, -38f, along);
+            p.SpinePitch = Mathf.Lerp(22f, 32f, along);
+            p.NeckPitch = Mathf.Lerp(-26f, -44f, along);
         }
         else
         {
