@@ -246,29 +246,36 @@ public static class TestRideScene
         MeshRenderer.Add(o, mesh, Dirt);
     }
 
-    /// <summary>A banked half turn (radius 12 m, 35° bank) that brings the feature lane back.</summary>
+    /// <summary>A banked half turn to the right (radius 12 m, 35° bank) that brings the feature lane back, away from the straight.</summary>
     static void Berm(Transform parent, Vector3 entry)
     {
         const int segments = 24;
         const float radius = 12f;
         const float width = 5f;
         float bank = 35f * Mathf.Deg2Rad;
-        var centre = entry + new Vector3(-radius, 0f, 0f);
+        var centre = entry + new Vector3(radius, 0f, 0f);
         var verts = new List<Vector3>();
         var tris = new List<int>();
         for (int i = 0; i <= segments; i++)
         {
             float a = MathF.PI * i / segments;
-            var radial = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var radial = new Vector3(-MathF.Cos(a), 0f, MathF.Sin(a));
             var inner = centre + radial * (radius - width * 0.5f);
             var outer = centre + radial * (radius - width * 0.5f + width * MathF.Cos(bank)) + new Vector3(0f, width * MathF.Sin(bank), 0f);
             verts.Add(inner - entry);
             verts.Add(outer - entry);
             if (i > 0)
             {
-                int b = verts.Count - 4;
-                tris.AddRange(new[] { b, b + 3, b + 1, b, b + 2, b + 3 });
+                int k = verts.Count - 4;
+                tris.AddRange(new[] { k, k + 1, k + 3, k, k + 3, k + 2 });
             }
+        }
+        // Solid from above: turn the winding round if the first face points down.
+        var n = Vector3.Cross(verts[tris[1]] - verts[tris[0]], verts[tris[2]] - verts[tris[0]]);
+        if (n.Y < 0f)
+        {
+            for (int t = 0; t < tris.Count; t += 3)
+                (tris[t + 1], tris[t + 2]) = (tris[t + 2], tris[t + 1]);
         }
         var o = new SceneObject("Berm", parent);
         o.Transform.Position = entry;
