@@ -45,8 +45,13 @@ public static class TestRideScene
     /// <summary>A BMX from the template, controllable at once (there is no race to start it).</summary>
     public static Bicycle_Code SpawnBike(Vector3 position, Quaternion rotation)
     {
-        BmxBuilder.Register();
-        var template = Resources.LoadTemplate(BmxBuilder.ResourcePath)!;
+        // Registering again would build a fresh template each spawn: only when none is there yet.
+        var template = Resources.LoadTemplate(BmxBuilder.ResourcePath);
+        if (template == null)
+        {
+            BmxBuilder.Register();
+            template = Resources.LoadTemplate(BmxBuilder.ResourcePath)!;
+        }
         var o = SceneObject.Instantiate(template, position, rotation);
         o.Name = "PlayerBike";
         var bike = o.GetComponent<Bicycle_Code>()!;
