@@ -41,9 +41,18 @@ public static class BmxBuilder
     static readonly Vector3 HeadBottom = new(0f, 0.36f, 0.35f);
     const float SteerPivotZ = 0.40f;
 
-    /// <summary>Registers the template builder (idempotent).</summary>
-    public static void Register() => Resources.RegisterTemplate(ResourcePath, Build);
+    /// <summary>Registers the template (idempotent): the BMX with its rider on the mount points.</summary>
+    public static void Register() => Resources.RegisterTemplate(ResourcePath, BuildWithRider);
 
+    /// <summary>The BMX and the rider that replaces its placeholder.</summary>
+    public static SceneObject BuildWithRider()
+    {
+        var bike = Build();
+        RiderBuilder.BuildOnBmx(bike);
+        return bike;
+    }
+
+    /// <summary>The BMX alone, with the placeholder rider.</summary>
     public static SceneObject Build()
     {
         var mats = new BmxMaterials();

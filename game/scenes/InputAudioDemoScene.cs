@@ -16,8 +16,9 @@ public static class InputAudioDemoScene
     {
         var cam = new SceneObject("Main Camera");
         cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0f, 1.25f, -2.6f);
-        cam.Transform.Rotation = VectorMath.Euler(6f, 0f, 0f);
+        // Low and tilted up a little, so the rig stands in the free middle of the screen below the panels.
+        cam.Transform.Position = new Vector3(0f, 0.9f, -2.4f);
+        cam.Transform.Rotation = VectorMath.Euler(-8f, 0f, 0f);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.Clear = CameraClear.SolidColor;
@@ -77,7 +78,7 @@ public sealed class InputAudioDemo : Component
     Transform? dragging;
     float dragDepth;
     LineRenderer? bones;
-    (Transform from, Transform to)[] segments = Array.Empty<(Transform, Transform)>();
+    Transform? boneRoot;
     readonly List<Vector3> bonePoints = new();
 
     protected override void OnCreate()
@@ -88,8 +89,7 @@ public sealed class InputAudioDemo : Component
         music = new SceneObject("Background Music").AddComponent<AudioSource>();
         music.Loop = true;
         music.Volume = 0.8f;
-        foreach (var m in AudioClips.Music)
-            AudioClips.Get(m)?.Prepare();
+        AudioClips.PrepareMusic();
         TouchControls.TouchStarted += OnTouch;
         BuildUI();
         BuildRig();
@@ -107,29 +107,32 @@ public sealed class InputAudioDemo : Component
     void BuildUI()
     {
         var canvas = UI.CreateCanvas("Demo UI").Transform;
-        var left = UI.CreatePanel(canvas, "Input panel", Anchor.TopLeft, new Vector2(10, 10), new Vector2(330, 700));
+        UI.CreateText(canvas, "Hint", "拖动彩色小球，双手跟随（IK）", 17, Anchor.Bottom, new Vector2(0, -8), new Vector2(400, 28))
+            .WithShadow(new Vector2(0, 2), new Color(0, 0, 0, 0.6f));
+        var left = UI.CreatePanel(canvas, "Input panel", Anchor.TopLeft, new Vector2(10, 10), new Vector2(330, 400));
         UI.CreateText(left.Transform, "Title", "输入", 26, Anchor.TopLeft, new Vector2(14, 8), new Vector2(300, 34), TextAnchor.MiddleLeft);
-        axesText = UI.CreateText(left.Transform, "Axes", "", 17, Anchor.TopLeft, new Vector2(14, 46), new Vector2(305, 330), TextAnchor.UpperLeft);
-        keysText = UI.CreateText(left.Transform, "Keys", "", 17, Anchor.TopLeft, new Vector2(14, 380), new Vector2(305, 310), TextAnchor.UpperLeft);
+        axesText = UI.CreateText(left.Transform, "Axes", "", 16, Anchor.TopLeft, new Vector2(14, 44), new Vector2(305, 250), TextAnchor.UpperLeft);
+        keysText = UI.CreateText(left.Transform, "Keys", "", 16, Anchor.TopLeft, new Vector2(14, 300), new Vector2(305, 95), TextAnchor.UpperLeft);
         keysText.Wrap = true;
 
-        var clips = UI.CreatePanel(canvas, "Clips panel", Anchor.TopLeft, new Vector2(350, 10), new Vector2(560, 330));
-        UI.CreateText(clips.Transform, "Title", "声音（点击播放；循环与音乐再点停止）", 22, Anchor.TopLeft, new Vector2(14, 6), new Vector2(540, 32), TextAnchor.MiddleLeft);
+        var clips = UI.CreatePanel(canvas, "Clips panel", Anchor.TopLeft, new Vector2(350, 10), new Vector2(722, 226));
+        UI.CreateText(clips.Transform, "Title", "声音（点击播放；循环与音乐再点停止）", 21, Anchor.TopLeft, new Vector2(14, 4), new Vector2(700, 32), TextAnchor.MiddleLeft);
         for (int i = 0; i < ClipLabels.Length; i++)
         {
             var (clip, label) = ClipLabels[i];
-            int col = i % 4, row = i / 4;
-            var b = UI.CreateButton(clips.Transform, "Play " + clip, label, Anchor.TopLeft, new Vector2(12 + col * 136, 44 + row * 46), new Vector2(128, 40), 19);
+            int col = i % 5, row = i / 5;
+            var b = UI.CreateButton(clips.Transform, "Play " + clip, label, Anchor.TopLeft, new Vector2(12 + col * 141, 40 + row * 45), new Vector2(134, 38), 18);
             b.OnClick.AddListener(() => PlayClip(clip));
             clipButtons[clip] = b;
         }
-        var orbit = UI.CreateButton(clips.Transform, "Orbit", "环绕声（3D 声像）", Anchor.TopLeft, new Vector2(12, 282), new Vector2(264, 40), 19);
+        var orbit = UI.CreateButton(canvas, "Orbit", "环绕声（3D 声像）", Anchor.TopLeft, new Vector2(350, 244), new Vector2(220, 38), 18);
         orbit.OnClick.AddListener(ToggleOrbiter);
-        UI.CreateText(clips.Transform, "VolumeLabel", "总音量", 19, Anchor.TopLeft, new Vector2(290, 282), new Vector2(70, 40), TextAnchor.MiddleLeft);
-        var volume = UI.CreateSlider(clips.Transform, "Volume", 0f, 1f, AudioListener.Volume, Anchor.TopLeft, new Vector2(362, 292), new Vector2(180, 20));
+        UI.CreateText(canvas, "VolumeLabel", "总音量", 18, Anchor.TopLeft, new Vector2(584, 244), new Vector2(64, 38), TextAnchor.MiddleLeft)
+            .WithShadow(new Vector2(0, 2), new Color(0, 0, 0, 0.6f));
+        var volume = UI.CreateSlider(canvas, "Volume", 0f, 1f, AudioListener.Volume, Anchor.TopLeft, new Vector2(650, 254), new Vector2(200, 18));
         volume.OnValueChanged.AddListener(v => AudioListener.Volume = v);
 
-        statusText = UI.CreateText(canvas, "Status", "", 18, Anchor.TopLeft, new Vector2(350, 346), new Vector2(560, 60), TextAnchor.UpperLeft);
+        statusText = UI.CreateText(canvas, "Status", "", 17, Anchor.TopLeft, new Vector2(860, 240), new Vector2(240, 50), TextAnchor.UpperLeft);
         statusText.WithShadow(new Vector2(0, 2), new Color(0, 0, 0, 0.6f));
     }
 
@@ -175,7 +178,7 @@ public sealed class InputAudioDemo : Component
     void BuildRig()
     {
         rig = TestRig.BuildAnimated("Demo rig");
-        rig.Transform.Position = new Vector3(0.9f, 0f, 0.6f);
+        rig.Transform.Position = new Vector3(0f, 0f, 1.1f);
         rig.Transform.Rotation = VectorMath.Euler(0f, 180f, 0f); // facing the camera
         var targets = rig.SceneObject.AddComponent<TestRig.LimbTargets>();
         leftGoal = Goal("Left hand goal", rig.Transform.TransformPoint(new Vector3(-0.35f, 1.25f, 0.3f)), new Color(0.95f, 0.45f, 0.3f));
@@ -183,7 +186,7 @@ public sealed class InputAudioDemo : Component
         targets.leftHand = leftGoal;
         targets.rightHand = rightGoal;
         targets.lookAt = leftGoal;
-        segments = TestRig.Segments(rig.SceneObject);
+        boneRoot = rig.Transform.Find(TestRig.Root);
         var lines = new SceneObject("Rig bones");
         bones = lines.AddComponent<LineRenderer>();
         bones.StartWidth = bones.EndWidth = 0.03f;
@@ -228,17 +231,23 @@ public sealed class InputAudioDemo : Component
 
     protected override void OnAfterMovement()
     {
-        if (bones == null)
+        if (bones == null || boneRoot == null)
             return;
         bonePoints.Clear();
-        // Pairs of points: the line renderer draws each bone as its own segment via a there-and-back path.
-        foreach (var (from, to) in segments)
-        {
-            bonePoints.Add(from.Position);
-            bonePoints.Add(to.Position);
-            bonePoints.Add(from.Position);
-        }
+        bonePoints.Add(boneRoot.Position);
+        Walk(boneRoot);
         bones.SetPoints(bonePoints);
+    }
+
+    /// <summary>One line through every bone: down each child and back up, so no stray joins.</summary>
+    void Walk(Transform bone)
+    {
+        foreach (var child in bone.Children)
+        {
+            bonePoints.Add(child.Position);
+            Walk(child);
+            bonePoints.Add(bone.Position);
+        }
     }
 
     void DragGoals()
@@ -275,12 +284,14 @@ public sealed class InputAudioDemo : Component
         }
     }
 
+    static string Shown(float v) => (MathF.Abs(v) < 0.005f ? 0f : v).ToString("0.00", CultureInfo.InvariantCulture);
+
     void WriteTexts()
     {
         var inv = CultureInfo.InvariantCulture;
         sb.Clear();
         foreach (var a in AxisNames)
-            sb.Append(a).Append("  ").Append(Input.GetAxis(a).ToString("0.00", inv)).Append(" (raw ").Append(Input.GetAxisRaw(a).ToString("0.00", inv)).Append(")\n");
+            sb.Append(a).Append("  ").Append(Shown(Input.GetAxis(a))).Append(" (raw ").Append(Shown(Input.GetAxisRaw(a))).Append(")\n");
         sb.Append("Pointer ").Append(Pointer.Position.X.ToString("0", inv)).Append(", ").Append(Pointer.Position.Y.ToString("0", inv));
         sb.Append(Pointer.IsDown ? "  按下" : "").Append(Input.GamepadConnected ? "\n手柄已连接" : "\n没有手柄");
         axesText!.Value = sb.ToString();
@@ -298,8 +309,8 @@ public sealed class InputAudioDemo : Component
         keysText!.Value = sb.ToString();
 
         sb.Clear();
-        sb.Append("触摸控件计数 ").Append(touches).Append("（最近：").Append(lastTouch).Append("）   拖动彩色小球移动双手");
-        sb.Append("\n声音设备：").Append(AudioSystem.HasDevice ? "已打开" : "无（静音运行）");
+        sb.Append("触摸 ").Append(touches).Append(" 次（").Append(lastTouch).Append("）");
+        sb.Append("\n声音设备：").Append(AudioSystem.HasDevice ? "已打开" : "无");
         statusText!.Value = sb.ToString();
     }
 }

@@ -63,6 +63,27 @@ public static class AudioClips
         }
     }
 
+    /// <summary>Starts rendering every music track in the background (about a second each, in parallel); returns at once.</summary>
+    public static void PrepareMusic()
+    {
+        foreach (var name in Music)
+            Get(name)?.Prepare();
+    }
+
+    /// <summary>
+    /// Makes every clip in the background (effects take a few to 40 ms each, which would
+    /// otherwise land on the frame that first plays one); returns at once.
+    /// </summary>
+    public static void PrepareAll()
+    {
+        PrepareMusic();
+        Task.Run(() =>
+        {
+            foreach (var name in Names)
+                Get(name);
+        });
+    }
+
     /// <summary>The clips of these names that exist.</summary>
     public static AudioClip[] GetAll(IEnumerable<string> names) =>
         names.Select(Get).Where(c => c != null).Select(c => c!).ToArray();

@@ -13,11 +13,25 @@ public sealed class AudioListener : Component
     public static float Volume
     {
         get => volume;
-        set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        set
+        {
+            AudioSystem.Ensure(); // so an engine reset puts it back to 1
+            volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        }
     }
 
     /// <summary>Pauses every source (their time stops) while set.</summary>
-    public static bool Pause { get; set; }
+    public static bool Pause
+    {
+        get => pause;
+        set
+        {
+            AudioSystem.Ensure();
+            pause = value;
+        }
+    }
+
+    static bool pause;
 
     protected internal override void OnEnable() => AudioSystem.Ensure().AddListener(this);
 
@@ -26,6 +40,6 @@ public sealed class AudioListener : Component
     internal static void ResetStatics()
     {
         volume = 1f;
-        Pause = false;
+        pause = false;
     }
 }

@@ -9,7 +9,15 @@ internal sealed class AudioMixer
 {
     public const int OutputRate = 44100;
 
+    /// <summary>A clip that stops or pauses fades out over this many frames (6 ms) instead of clicking.</summary>
+    const int StopFadeFrames = 256;
+
     readonly List<AudioSource> sources;
+
+    // Master limiter: many loud sources at once are turned down smoothly rather than distorted.
+    const float LimitThreshold = 0.85f;
+    static readonly float LimitRelease = MathF.Exp(-1f / (0.3f * OutputRate));
+    float envelope;
 
     public AudioMixer(List<AudioSource> sources) => this.sources = sources;
 
@@ -33,12 +41,27 @@ internal sealed class AudioMixer
                     s.mixCursorValid = true;
                 }
                 s.mixCursor = MixVoice(buffer, frames, clip, s.mixCursor, s.Pitch, s.Loop, l0, r0, l, r, 1f);
+                s.mixTailClip = clip;
+                s.mixTailLoop = s.Loop;
+            }
+            else if (s.mixTailClip != null)
+            {
+                // Stopped or paused since the last buffer: let what was sounding fade out.
+                s.mixCursor = MixVoice(buffer, Math.Min(frames, StopFadeFrames), s.mixTailClip, s.mixCursor, s.Pitch, s.mixTailLoop, l0, r0, 0f, 0f, 1f);
+                s.mixTailClip = null;
             }
             foreach (var shot in s.oneShots)
                 shot.Cursor = MixVoice(buffer, frames, shot.Clip, shot.Cursor, s.Pitch, false, l0, r0, l, r, shot.VolumeScale);
         }
-        for (int i = 0; i < frames * 2; i++)
-            buffer[i] = SoftClip(buffer[i]);
+        for (int i = 0; i < frames; i++)
+        {
+            float l = buffer[2 * i], r = buffer[2 * i + 1];
+            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            envelope = peak > envelope ? peak : envelope * LimitRelease + peak * (1f - LimitRelease);
+            float g = envelope > LimitThreshold ? LimitThreshold / envelope : 1f;
+            buffer[2 * i] = SoftClip(l * g);
+            buffer[2 * i + 1] = SoftClip(r * g);
+        }
     }
 
     static float SoftClip(float x)

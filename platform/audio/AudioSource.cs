@@ -19,6 +19,8 @@ public sealed class AudioSource : Component
     [NonSerialized] internal bool mixCursorValid;
     [NonSerialized] internal float leftGain, rightGain;
     [NonSerialized] internal float mixLeft = -1f, mixRight = -1f;
+    [NonSerialized] internal AudioClip? mixTailClip;
+    [NonSerialized] internal bool mixTailLoop;
     [NonSerialized] internal List<OneShot> oneShots = new();
 
     internal sealed class OneShot
@@ -129,13 +131,18 @@ public sealed class AudioSource : Component
     /// <summary>Removes its object once the clip (and one-shots) have finished (temporary emitters).</summary>
     internal bool DestroyWhenDone { get; set; }
 
-    /// <summary>Plays the clip from the start (or resumes when paused).</summary>
+    /// <summary>Plays the clip from the start (or resumes when paused). A source on an inactive object or disabled does not play.</summary>
     public void Play()
     {
-        Register();
         autoPlayPending = false;
         if (clip == null)
             return;
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warning($"AudioSource on '{SceneObject.Name}' is inactive or disabled: it cannot play.");
+            return;
+        }
+        Register();
         if (playing && paused)
         {
             paused = false;
@@ -169,7 +176,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays clip once over whatever this source plays, with the source's pitch and 3D settings.</summary>
     public void PlayOneShot(AudioClip? oneShotClip, float volumeScale = 1f)
     {
-        if (oneShotClip == null)
+        if (oneShotClip == null || !IsActiveAndEnabled)
             return;
         Register();
         oneShotClip.Prepare();

@@ -95,9 +95,8 @@ public sealed class AudioSystem : EngineSystem
                 output = AudioOutput.TryOpen();
             if (output != null)
             {
-                // Someone will hear the music: render it now, in the background, not on first play.
-                foreach (var name in AudioClips.Music)
-                    AudioClips.Get(name)?.Prepare();
+                // Someone will hear them: make the clips now, in the background, not on first play.
+                AudioClips.PrepareAll();
             }
         }
         output?.Pump(mixer);

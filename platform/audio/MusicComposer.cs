@@ -118,24 +118,32 @@ internal static class MusicComposer
         var motifA = MakeMotif(ref rnd, song.Style);
         var motifB = MakeMotif(ref rnd, song.Style);
 
-        int barIndex = 0;
-        for (int si = 0; si < song.Sections.Length; si++)
+        // Sections render in parallel, each into its own buffer (with room for ringing tails),
+        // then add into the song: this keeps a minute of music to well under a second.
+        var firstBar = new int[song.Sections.Length];
+        for (int si = 1; si < song.Sections.Length; si++)
+            firstBar[si] = firstBar[si - 1] + song.Sections[si - 1].Degrees.Length;
+        var parts = new Mix[song.Sections.Length];
+        Parallel.For(0, song.Sections.Length, si =>
         {
             var sec = song.Sections[si];
+            var part = new Mix(SynthDsp.Samples(sec.Degrees.Length * bar, Rate) + tail);
+            var local = new SynthNoise(song.Seed * 31u + (uint)si * 7919u + 1u);
             var motif = si % 2 == 0 ? motifA : motifB;
-            for (int b = 0; b < sec.Degrees.Length; b++, barIndex++)
+            for (int b = 0; b < sec.Degrees.Length; b++)
             {
-                float t0 = barIndex * bar;
+                int barIndex = firstBar[si] + b;
+                float t0 = b * bar;
                 int degree = sec.Degrees[b];
                 int nextDegree = b + 1 < sec.Degrees.Length ? sec.Degrees[b + 1]
                     : song.Sections[(si + 1) % song.Sections.Length].Degrees[0];
                 var chord = ChordNotes(song.Root, scale, degree, song.Style == Style.Mellow ? 4 : 3);
-                Chords(mix, song.Style, chord, t0, bar, beat);
-                Bass(mix, song.Style, chord[0] - 12, ScaleNote(song.Root, scale, nextDegree) - 12, t0, beat, ref rnd);
+                Chords(part, song.Style, chord, t0, bar, beat);
+                Bass(part, song.Style, chord[0] - 12, ScaleNote(song.Root, scale, nextDegree) - 12, t0, beat, ref local);
                 if (sec.Drums)
-                    Drums(mix, song.Style, t0, beat, b == sec.Degrees.Length - 1, ref rnd);
+                    Drums(part, song.Style, t0, beat, b == sec.Degrees.Length - 1, ref local);
                 if (sec.Arp)
-                    Arpeggio(mix, song.Style, chord, t0, beat, barIndex);
+                    Arpeggio(part, song.Style, chord, t0, beat, barIndex);
                 if (sec.Melody)
                 {
                     bool answer = b % 2 == 1;
@@ -143,9 +151,22 @@ internal static class MusicComposer
                     {
                         int d = degree + step + (answer && at >= 2f ? -1 : 0);
                         float note = ScaleNote(song.Root, scale, d) + 12 + 12 * sec.Octave;
-                        Melody(mix, song.Style, sec.Lead, note, t0 + at * beat, len * beat);
+                        Melody(part, song.Style, sec.Lead, note, t0 + at * beat, len * beat);
                     }
                 }
+            }
+            parts[si] = part;
+        });
+        for (int si = 0; si < parts.Length; si++)
+        {
+            int offset = SynthDsp.Samples(firstBar[si] * bar, Rate);
+            var part = parts[si];
+            int n = Math.Min(part.Frames, mix.Frames - offset);
+            for (int i = 0; i < n; i++)
+            {
+                mix.L[offset + i] += part.L[i];
+                mix.R[offset + i] += part.R[i];
+                mix.Send[offset + i] += part.Send[i];
             }
         }
 

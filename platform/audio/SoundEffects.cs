@@ -41,33 +41,43 @@ internal static class SoundEffects
 
     static int N(float seconds) => SynthDsp.Samples(seconds, Rate);
 
-    /// <summary>Chain and freewheel ratchet with tyre hiss, two crank strokes a loop; pitch speeds it up.</summary>
+    /// <summary>
+    /// Pedalling: tyres rolling (a low rumble), the chain running over the sprockets (a soft
+    /// whirr pulsing with the links) and the freewheel pawls ticking, swelling with each of the
+    /// two crank strokes of the loop; the pitch of the source speeds it all up together.
+    /// </summary>
     static float[] Pedalling()
     {
         const float loop = 1.0f;
         int len = N(loop), fade = N(0.15f);
         var s = new float[len + fade];
         var noise = new SynthNoise(11);
-        var hissLp = new OnePole();
-        var hissHp = new OnePole();
-        var rumble = new OnePole();
-        var clickBand = new StateVariable();
-        float clickEnv = 0f;
-        int clickEvery = Rate / 22;
+        var roll1 = new OnePole();
+        var roll2 = new OnePole();
+        var whirr = new StateVariable();
+        var air = new OnePole();
+        var airHp = new OnePole();
+        int tickEvery = Rate / 16;
+        float tickPhase = 0f, tickEnv = 0f, tickHz = 3400f;
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)Rate;
             float n = noise.Next();
-            // Tyre on tarmac: soft band of noise, swelling with each pedal stroke.
-            float stroke = 0.65f + 0.35f * MathF.Pow(MathF.Sin(MathF.PI * 2f * t / loop), 2);
-            float hiss = hissHp.HighPass(hissLp.LowPass(n, 2400f, Rate), 300f, Rate) * 0.35f * stroke;
-            float low = rumble.LowPass(n, 140f, Rate) * 1.6f * stroke;
-            // Chain links over the sprocket: quick clicks with a little randomness.
-            if (i % clickEvery == 0)
-                clickEnv = 0.6f + 0.4f * noise.Unit();
-            clickEnv *= 0.9965f;
-            clickBand.Run(n * clickEnv, 3200f, 3f, Rate);
-            s[i] = hiss + low + clickBand.Band * 0.35f;
+            float stroke = 0.7f + 0.3f * MathF.Pow(MathF.Sin(MathF.PI * 2f * t / loop), 2);
+            float rumble = roll2.LowPass(roll1.LowPass(n, 420f, Rate), 420f, Rate) * 5f;
+            float links = 0.55f + 0.45f * MathF.Sin(SynthDsp.TwoPi * 28f * t);
+            whirr.Run(n, 1150f, 3f, Rate);
+            float chain = whirr.Band * links * 0.55f;
+            float breeze = airHp.HighPass(air.LowPass(n, 3000f, Rate), 500f, Rate) * 0.08f;
+            if (i % tickEvery == 0)
+            {
+                tickEnv = 0.7f + 0.3f * noise.Unit();
+                tickHz = 3200f + 500f * noise.Unit();
+            }
+            tickEnv *= 0.9975f;
+            tickPhase = (tickPhase + tickHz / Rate) % 1f;
+            float tick = MathF.Sin(SynthDsp.TwoPi * tickPhase) * tickEnv * tickEnv * 0.22f;
+            s[i] = (rumble + chain + breeze) * stroke + tick;
         }
         return SynthDsp.Seamless(s, 1, len, fade);
     }
@@ -404,6 +414,7 @@ internal static class SoundEffects
         var noise = new SynthNoise(41);
         var roar = new StateVariable();
         var hiss = new OnePole();
+        var jetLp = new OnePole();
         var rumbleLp = new OnePole();
         for (int i = 0; i < s.Length; i++)
         {
@@ -411,7 +422,7 @@ internal static class SoundEffects
             float n = noise.Next();
             float flutter = 1f + 0.15f * MathF.Sin(SynthDsp.TwoPi * 9f * t) + 0.1f * MathF.Sin(SynthDsp.TwoPi * 2.5f * t);
             roar.Run(n, 900f * flutter, 1.2f, Rate);
-            float jet = hiss.HighPass(n, 2500f, Rate) * 0.25f;
+            float jet = jetLp.LowPass(hiss.HighPass(n, 2500f, Rate), 6000f, Rate) * 0.14f;
             float rumble = rumbleLp.LowPass(n, 120f, Rate) * 3f
                 + MathF.Sin(SynthDsp.TwoPi * 55f * t) * 0.25f * (0.7f + 0.3f * MathF.Sin(SynthDsp.TwoPi * 11f * t));
             s[i] = roar.Band * 0.8f * flutter + jet + rumble;
@@ -454,6 +465,10 @@ internal static class SoundEffects
     {
         var rv = new SimpleReverb(Rate, 0.5f, 0.4f, 0);
         var o = new float[s.Length + N(0.6f)];
+        // The dry notes may still ring at the end of their buffer: fade them so the tail starts clean.
+        int fade = Math.Min(s.Length, N(0.08f));
+        for (int i = 0; i < fade; i++)
+            s[s.Length - 1 - i] *= i / (float)fade;
         for (int i = 0; i < o.Length; i++)
         {
             float x = i < s.Length ? s[i] : 0f;

@@ -54,6 +54,15 @@ public static class Input
     /// <summary>The gamepad as read this frame (not connected when there is none).</summary>
     public static GamepadState Gamepad => Sys.Pad;
 
+    /// <summary>
+    /// The device's acceleration in g (x right, y up, z out of the screen), as a phone's tilt
+    /// sensor reads it; the desktop has none, so it is (0, 0, 0) unless code sets it.
+    /// </summary>
+    public static Vector3 Acceleration => Sys.Acceleration;
+
+    /// <summary>Sets the acceleration reading (a bot or a test tilting the "phone").</summary>
+    public static void SetAcceleration(Vector3 value) => Sys.Acceleration = float.IsFinite(value.X + value.Y + value.Z) ? value : Vector3.Zero;
+
     /// <summary>True when a gamepad is connected (or injected).</summary>
     public static bool GamepadConnected => Sys.Pad.Connected;
 

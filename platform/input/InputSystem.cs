@@ -81,13 +81,15 @@ public sealed class InputSystem : EngineSystem
     // Touches: 0 is the pointer, others come from code.
     readonly Dictionary<int, (Vector2 pos, bool down)> softTouches = new();
     readonly Dictionary<int, bool> touchWasDown = new();
-    readonly List<int> touchIds = new();
+    readonly List<int> liftedTouches = new();
 
     // Gamepad.
     GamepadState? padOverride;
     internal GamepadState Pad;
 
     internal ScriptPlayer? Script;
+
+    internal Vector3 Acceleration;
 
     /// <summary>The registered input system, registering one if there is none.</summary>
     public static InputSystem Ensure()
@@ -340,6 +342,7 @@ public sealed class InputSystem : EngineSystem
         clickPhase = 0;
         softTouches.Clear();
         padOverride = null;
+        Acceleration = Vector3.Zero;
     }
 
     // ---- The frame's read ----
@@ -489,20 +492,23 @@ public sealed class InputSystem : EngineSystem
     {
         TouchControls.Tick();
         // Touch 0 is the pointer; the rest come from code.
-        touchIds.Clear();
+        liftedTouches.Clear();
         TouchStep(0, Pointer.Position, Pointer.IsDown);
         foreach (var (id, t) in softTouches)
             TouchStep(id, t.pos, t.down);
+        // While the pointer holds a control (a joystick drag), the 3D view keeps ignoring it.
+        foreach (var c in TouchControls.Controls)
+            if (c.touchId == 0 && TouchControls.Visible)
+                Pointer.OverUI = true;
+        // Touches from code that were lifted (removed) since the last read end here.
         foreach (var id in touchWasDown.Keys)
             if (id != 0 && !softTouches.ContainsKey(id))
-                touchIds.Add(-id - 1); // lifted: remember to end it
-        foreach (var code in touchIds)
-            if (code < 0)
-            {
-                int id = -code - 1;
-                TouchControls.Touch(id, default, began: false, down: false);
-                touchWasDown.Remove(id);
-            }
+                liftedTouches.Add(id);
+        foreach (var id in liftedTouches)
+        {
+            TouchControls.Touch(id, default, began: false, down: false);
+            touchWasDown.Remove(id);
+        }
 
         Array.Clear(touchKeys);
         foreach (var b in buttonList)
@@ -654,6 +660,9 @@ public sealed class InputSystem : EngineSystem
         a.Raw = raw;
         a.Value = smooth;
     }
+
+    /// <summary>A new scene shows the rig only if it asks for it: hidden controls take no touches.</summary>
+    protected internal override void SceneUnloading() => TouchControls.Visible = false;
 
     protected internal override void Shutdown()
     {

@@ -134,12 +134,17 @@ public static class TouchControls
     /// </summary>
     public static event Action<TouchControl>? TouchStarted;
 
-    /// <summary>Whether the rig is shown and takes touches. Hiding it releases every control.</summary>
+    /// <summary>
+    /// Whether the rig is shown and takes touches. Hiding it releases every control. Each scene
+    /// load hides it; a scene that wants the controls shows them when it is built.
+    /// </summary>
     public static bool Visible
     {
         get => visible;
         set
         {
+            if (value)
+                InputSystem.Ensure();
             if (visible == value)
                 return;
             visible = value;
@@ -155,6 +160,7 @@ public static class TouchControls
     /// <summary>Adds a control on top of the others (later controls win a hit).</summary>
     public static T Add<T>(T control) where T : TouchControl
     {
+        InputSystem.Ensure();
         controls.Add(control);
         return control;
     }

@@ -65,8 +65,10 @@ public sealed class TouchControlsView : Component
             p.Pad.Transform.LocalScale = new Vector3(grow, grow, 1f);
             if (p.Knob != null && c is TouchJoystick j)
             {
-                var knob = j.IsHeld ? j.KnobOffset
-                    : new Vector2(Input.GetAxis(j.HorizontalAxis), -Input.GetAxis(j.VerticalAxis)) * j.Radius;
+                var axes = new Vector2(Input.GetAxis(j.HorizontalAxis), -Input.GetAxis(j.VerticalAxis));
+                if (axes.LengthSquared() > 1f)
+                    axes = Vector2.Normalize(axes);
+                var knob = j.IsHeld ? j.KnobOffset : axes * j.Radius;
                 p.Knob.RectTransform.AnchoredPosition = knob;
                 p.Knob.Color = j.IsHeld ? Color.White : KnobColor;
             }

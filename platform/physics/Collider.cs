@@ -42,15 +42,11 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Surface material; null means the default (friction 0.6, no bounce).</summary>
+    /// <summary>Surface material; null means the default (friction 0.6, no bounce). Read at every step, so a change needs no rebuild.</summary>
     public PhysicsMaterial? Material
     {
         get => material;
-        set
-        {
-            material = value;
-            Changed();
-        }
+        set => material = value;
     }
 
     /// <summary>Friction this collider brings to a touch.</summary>

@@ -87,7 +87,8 @@ public static class Physics
 
     /// <summary>
     /// First hit within maxDistance along direction (any length but zero). Trigger colliders are
-    /// skipped unless hitTriggers; the colliders of ignoreBody (the caster's own body) are skipped.
+    /// skipped unless hitTriggers; the colliders of ignoreBody (the caster's own body) are skipped;
+    /// a collider the ray starts inside is not seen.
     /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false, RigidBody? ignoreBody = null)

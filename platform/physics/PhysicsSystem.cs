@@ -24,6 +24,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     readonly List<Collider> childColliders = new();
     readonly List<WheelCollider> wheels = new();
     readonly List<BallSocketJoint> joints = new();
+    readonly List<Collider> orphans = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly HashSet<long> ignoredColliderPairs = new();
     readonly Dictionary<long, int> ignoredBodyPairs = new();
@@ -36,6 +37,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     bool rayTriggers;
     RigidBody? rayIgnore;
     readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.RayCastFilterPost rayPost;
     readonly DynamicTree.RayCastFilterPost rayPostAll;
     readonly List<(float lambda, IDynamicTreeProxy? proxy, JVector normal)> rayAll = new();
 
@@ -45,6 +47,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     readonly Dictionary<long, TriggerPair> triggerPairs = new();
     readonly List<TriggerPair> triggerOrder = new();
     int stamp;
+    bool materialsCombined;
 
     PhysicsSystem()
     {
@@ -57,7 +60,9 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         };
         world.BroadPhaseFilter = this;
         world.PostSubStep += ClampAngularVelocities;
+        world.PreSubStep += CombineMaterials;
         rayPre = RayPre;
+        rayPost = RayPost;
         rayPostAll = RayPostAll;
         SceneObject.LayerChanged += OnLayerChanged;
     }
@@ -85,9 +90,30 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         SceneObject.LayerChanged -= OnLayerChanged;
         foreach (var b in bodies)
         {
+            foreach (var c in b.colliders)
+            {
+                c.registered = false;
+                c.shapes.Clear();
+                c.AttachedRigidBody = null;
+            }
+            b.colliders.Clear();
+            b.wheels.Clear();
+            b.joints.Clear();
             b.body = null;
             b.system = null;
             b.ReleaseLocks();
+        }
+        foreach (var w in wheels)
+        {
+            w.registered = false;
+            w.body = null;
+        }
+        foreach (var j in joints)
+        {
+            j.socket = null;
+            j.cone = null;
+            j.twist = null;
+            j.ownBody = j.otherBody = j.joinedOwn = j.joinedOther = null;
         }
         foreach (var c in staticColliders)
         {
@@ -168,18 +194,18 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         world.Remove(rb.body);
         rb.body = null;
         rb.system = null;
+        foreach (var c in own)
+            DropPairs(c);
         rb.colliders.Clear();
         bodies.Remove(rb);
-        DropPairs(rb);
-        // Its colliders fall back to a body further up, or become static.
+        // Its colliders fall back to a body further up, or become static: at the next step, so
+        // that a whole object being torn down does not build static bodies on its way out.
         foreach (var c in own)
         {
             c.AttachedRigidBody = null;
+            childColliders.Remove(c);
             if (c.registered)
-            {
-                c.registered = false;
-                AddCollider(c);
-            }
+                orphans.Add(c);
         }
         foreach (var w in rb.SceneObject.GetComponentsInChildren<WheelCollider>())
             if (w.registered)
@@ -654,6 +680,18 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     protected internal override void PhysicsStep(float dt)
     {
+        if (orphans.Count > 0)
+        {
+            foreach (var c in orphans)
+            {
+                if (c.registered && c.AttachedRigidBody == null && c.staticBody == null)
+                {
+                    c.registered = false;
+                    AddCollider(c);
+                }
+            }
+            orphans.Clear();
+        }
         SortByDepth();
 
         // Transforms written by game code move bodies and static colliders.
@@ -720,6 +758,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             rb.wasActive = b.IsActive;
         }
 
+        materialsCombined = false;
         world.Step(dt, false);
 
         // Transforms follow the bodies, parents before children.
@@ -843,8 +882,25 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         var rInv = Quaternion.Inverse(rb.Transform.Rotation);
         var relPos = rInv * (ct.TransformPoint(c.Center) - rb.Transform.Position);
         var relRot = rInv * ct.Rotation * (c is CapsuleCollider cc ? cc.AxisRotation : Quaternion.Identity);
-        if (Vector3.DistanceSquared(relPos, c.relativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c.relativeRotation)) < 1f - 1e-7f)
-            rb.shapesDirty = true;
+        if (Vector3.DistanceSquared(relPos, c.relativePosition) <= 1e-10f && MathF.Abs(Quaternion.Dot(relRot, c.relativeRotation)) >= 1f - 1e-7f)
+            return;
+        if (!rb.HasExplicitMassFrame || c.shapes.Count != 1 || c.shapes[0] is not ColliderShape cs)
+        {
+            rb.shapesDirty = true; // the derived centre and inertia move with it
+            return;
+        }
+        // Centre and inertia are set by the game: just move the shape (no allocation).
+        c.relativePosition = relPos;
+        c.relativeRotation = Quaternion.Normalize(relRot);
+        cs.Translation = (relPos - rb.com).ToJ();
+        cs.Transformation = JMatrix.CreateFromQuaternion(c.relativeRotation.ToJ());
+        if (rb.body is { } b)
+        {
+            // Contacts found for the old shape place must not hold the body up.
+            b.ClearContactCache();
+            b.Position = b.Position;
+            b.SetActivationState(true);
+        }
     }
 
     void DriveKinematic(RigidBody rb, JBody b, float dt)
@@ -895,6 +951,11 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         foreach (var w in wheels)
         {
             var rb = w.body;
+            if (rb == null && !w.warnedNoBody)
+            {
+                w.warnedNoBody = true;
+                Log.Warning($"{w.Name}: a wheel collider needs a rigid body on its object or above it; it only spins.");
+            }
             if (rb?.body == null || rb.IsKinematic || !w.IsActiveAndEnabled)
             {
                 w.Idle(dt);
@@ -928,6 +989,27 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         foreach (var w in wheels)
             if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
                 w.Finish(dt);
+    }
+
+    /// <summary>
+    /// Touching surfaces use the average of their two frictions and bounces (Jitter alone would
+    /// take the larger, so an icy track under a rubber body would not be icy). Set once per step,
+    /// after the contacts of the step are found and before they are solved.
+    /// </summary>
+    void CombineMaterials(TimeStep ts)
+    {
+        if (materialsCombined)
+            return;
+        materialsCombined = true;
+        var span = world.RawData.ActiveContacts;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var cd = ref span[i];
+            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2))
+                continue;
+            cd.Friction = 0.5f * (c1.Friction + c2.Friction);
+            cd.Restitution = 0.5f * ((c1.Material?.Bounciness ?? 0f) + (c2.Material?.Bounciness ?? 0f));
+        }
     }
 
     void ClampAngularVelocities(TimeStep ts)
@@ -998,9 +1080,16 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         return rayIgnore == null || c.AttachedRigidBody != rayIgnore;
     }
 
+    /// <summary>A ray that starts inside a collider does not see that collider (Jitter reports it at 0 with no normal).</summary>
+    static bool StartedInside(in DynamicTree.RayCastResult r) =>
+        r.Lambda <= 1e-6f && r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f;
+
+    static bool RayPost(DynamicTree.RayCastResult r) => !StartedInside(r);
+
     bool RayPostAll(DynamicTree.RayCastResult r)
     {
-        rayAll.Add((r.Lambda, r.Entity, r.Normal));
+        if (!StartedInside(r))
+            rayAll.Add((r.Lambda, r.Entity, r.Normal));
         return false;
     }
 
@@ -1015,7 +1104,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         rayTriggers = triggers;
         rayIgnore = ignore;
         float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        bool found = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, rayPre, null, out var proxy, out var normal, out float lambda);
+        bool found = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, rayPre, rayPost, out var proxy, out var normal, out float lambda);
         rayIgnore = null;
         if (!found || JitterConvert.OwnerOf(proxy) is not { } c)
             return false;
@@ -1350,9 +1439,4 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 p.dead = true;
     }
 
-    void DropPairs(RigidBody rb)
-    {
-        foreach (var c in rb.colliders)
-            DropPairs(c);
-    }
 }

@@ -39,7 +39,7 @@ public enum RigidBodyInterpolation
     Interpolate,
 }
 
-/// <summary>Surface of a collider. Two touching surfaces use the larger of their values.</summary>
+/// <summary>Surface of a collider. Two touching surfaces use the average of their values.</summary>
 public sealed class PhysicsMaterial
 {
     public PhysicsMaterial()
@@ -141,7 +141,7 @@ public struct RaycastHit
 {
     public Vector3 Point { get; internal set; }
 
-    /// <summary>Surface normal at the point (zero when the ray started inside the collider).</summary>
+    /// <summary>Surface normal at the point.</summary>
     public Vector3 Normal { get; internal set; }
 
     public float Distance { get; internal set; }

@@ -503,6 +503,9 @@ public sealed class RigidBody : Component
 
     internal Vector3 CenterTarget => centerOfMassSet ? centerOfMass : derivedCom;
 
+    /// <summary>Both centre of mass and inertia were set by the game, so collider moves do not change them.</summary>
+    internal bool HasExplicitMassFrame => centerOfMassSet && inertiaSet;
+
     internal void SetDerived(Vector3 centroid, Vector3 unitInertia, Quaternion inertiaRotation)
     {
         derivedCom = centroid;

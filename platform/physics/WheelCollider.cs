@@ -10,8 +10,9 @@ namespace Crankset.Platform;
 /// </summary>
 public sealed class WheelCollider : Component
 {
+    // Defaults: a 20-inch BMX wheel of 2 kg on a short stiff fork.
     float mass = 2f;
-    float radius = 0.33f;
+    float radius = 0.26f;
     Vector3 center;
     float suspensionDistance = 0.1f;
     JointSpring suspensionSpring = new(20000f, 2000f, 0.5f);
@@ -25,6 +26,7 @@ public sealed class WheelCollider : Component
 
     [NonSerialized] internal RigidBody? body;
     [NonSerialized] internal bool registered;
+    [NonSerialized] internal bool warnedNoBody;
     [NonSerialized] float omega;
     [NonSerialized] float spinDegrees;
     [NonSerialized] bool grounded;
@@ -44,7 +46,7 @@ public sealed class WheelCollider : Component
     /// <summary>Wheel mass in kg (sets its spin inertia with the radius).</summary>
     public float Mass { get => mass; set => mass = Pos(value, 2f); }
 
-    public float Radius { get => radius; set => radius = Pos(value, 0.33f); }
+    public float Radius { get => radius; set => radius = Pos(value, 0.26f); }
 
     /// <summary>Wheel centre at full compression, in the object's local space.</summary>
     public Vector3 Center { get => center; set => center = RigidBody.IsFinite(value) ? value : Vector3.Zero; }
@@ -249,15 +251,20 @@ public sealed class WheelCollider : Component
         };
     }
 
+    /// <summary>
+    /// Tyre velocity over the ground, taken where the tyre forces act: measuring and pushing at
+    /// the same point keeps the friction solve symmetric, and makes the force application point
+    /// the line the body hangs from sideways (above the centre of mass it rights itself).
+    /// </summary>
     Vector3 RelativeContactVelocity()
     {
-        var v = body!.GetPointVelocity(contactPoint);
+        var v = body!.GetPointVelocity(applyPoint);
         var g = hit.Collider?.AttachedRigidBody;
         return g != null ? v - g.GetPointVelocity(contactPoint) : v;
     }
 
     float InverseMass(Vector3 dir) =>
-        MathF.Max(body!.InverseMassAt(applyPoint, dir), 0.2f / body.Mass) + (groundBody?.InverseMassAt(contactPoint, dir) ?? 0f);
+        body!.InverseMassAt(applyPoint, dir) + (groundBody?.InverseMassAt(contactPoint, dir) ?? 0f);
 
     void Push(Vector3 impulse)
     {

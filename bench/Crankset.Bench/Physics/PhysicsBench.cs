@@ -72,8 +72,9 @@ public static class PhysicsBench
 
     static Vector3 Start(int k, int n)
     {
+        // Each rig drives its own circle of about 16 m across; 22 m apart they never meet.
         int side = (int)MathF.Ceiling(MathF.Sqrt(n));
-        return new Vector3((k % side - side / 2f) * 6f + 0.37f, 1.2f, (k / side - side / 2f) * 9f - 40f + 0.21f);
+        return new Vector3((k % side - (side - 1) / 2f) * 22f + 0.37f, 1.2f, (k / side - (side - 1) / 2f) * 22f + 0.21f);
     }
 
     sealed class Driver : Component
@@ -88,7 +89,7 @@ public static class PhysicsBench
         {
             step++;
             rear.MotorTorque = body.Velocity.Length() < 8f ? 60f : 0f;
-            front.SteerAngle = 6f * MathF.Sin(step * 0.01f + index);
+            front.SteerAngle = 8f;
             if ((step + index) % 5 != 0)
                 return;
             var t = Transform;
@@ -152,7 +153,7 @@ public static class PhysicsBench
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         var drivers = SceneObject.FindAll<Driver>();
         lastCheck = drivers.Length == 0 ? $"{bytes / (double)Measured:0} B allocated per step" :
-            $"{bytes / (double)Measured:0} B allocated per step, mean speed {drivers.Average(d => d.body.Velocity.Length()):0.0} m/s, grounded {drivers.Count(d => d.front.IsGrounded && d.rear.IsGrounded)}/{drivers.Length}, ray hits {drivers.Sum(d => d.hits)}";
+            $"{bytes / (double)Measured:0} B allocated per step, mean speed {drivers.Average(d => d.body.Velocity.Length()):0.0} m/s (max {drivers.Max(d => d.body.Velocity.Length()):0.0}, y {drivers.Min(d => d.body.Position.Y):0.0}..{drivers.Max(d => d.body.Position.Y):0.0}), grounded {drivers.Count(d => d.front.IsGrounded && d.rear.IsGrounded)}/{drivers.Length}, ray hits {drivers.Sum(d => d.hits)}";
         Engine.Reset();
         return sw.Elapsed.TotalMilliseconds * 1000.0 / Measured;
     }
@@ -187,6 +188,8 @@ public static class PhysicsBench
                 var f = JVector.Transform(JVector.UnitZ, q);
                 var vel = b.Velocity;
                 b.Velocity = new JVector(f.X * 6f, vel.Y, f.Z * 6f);
+                var w = b.AngularVelocity;
+                b.AngularVelocity = new JVector(w.X, 0.77f, w.Z); // the same circles as the rigs
                 b.SetActivationState(true);
                 if ((step + k) % 5 != 0)
                     continue;

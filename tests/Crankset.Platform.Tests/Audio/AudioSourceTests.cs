@@ -78,6 +78,48 @@ public sealed class AudioSourceTests : EngineTest
         Assert.True(r > 10f * l, $"L {l} R {r}");
     }
 
+    [Fact]
+    public void Many_loud_sources_together_are_limited_below_full_scale()
+    {
+        var loud = AudioClip.Create("loud", Enumerable.Range(0, 1000).Select(i => i % 20 < 10 ? 0.9f : -0.9f).ToArray(), 1000);
+        for (int i = 0; i < 8; i++)
+        {
+            var s = new SceneObject("s" + i).AddComponent<AudioSource>();
+            s.Clip = loud;
+            s.Loop = true;
+            s.Play();
+        }
+        Frames(1);
+        var buf = new float[2 * 4096];
+        AudioSystem.Ensure().MixInto(buf, 4096);
+        Assert.All(buf, v => Assert.InRange(v, -1f, 1f));
+        // After the limiter has caught the level the wave keeps its shape instead of being squashed flat.
+        float late = buf.Skip(2 * 2048).Max(MathF.Abs);
+        Assert.InRange(late, 0.7f, 0.9f);
+    }
+
+    [Fact]
+    public void Stopping_a_loud_loop_fades_it_out_in_the_mix_instead_of_cutting_it()
+    {
+        var s = new SceneObject("s").AddComponent<AudioSource>();
+        s.Clip = AudioClip.Create("dc", Enumerable.Repeat(0.5f, 1000).ToArray(), 1000);
+        s.Loop = true;
+        s.Play();
+        Frames(1);
+        var mix = AudioSystem.Ensure();
+        var buf = new float[2 * 512];
+        mix.MixInto(buf, 512);
+        Assert.Equal(0.5f, buf[2 * 511], 3);
+        s.Stop();
+        Frames(1);
+        mix.MixInto(buf, 512);
+        Assert.InRange(buf[0], 0.45f, 0.5f);  // carries on from where it was...
+        Assert.InRange(buf[2 * 128], 0.2f, 0.3f); // ...halfway down the fade...
+        Assert.Equal(0f, buf[2 * 300]);          // ...and silent within a few milliseconds
+        mix.MixInto(buf, 512);
+        Assert.All(buf, v => Assert.Equal(0f, v));
+    }
+
     [Theory]
     [InlineData(1f, 1f)]   // inside the minimum distance
     [InlineData(3f, 1f)]   // at it
@@ -226,6 +268,45 @@ public sealed class AudioSourceTests : EngineTest
         Frames(1);
         Assert.False(s.IsPlaying);
         Assert.Null(AudioSource.PlayClipAtPoint(null, Vector3.Zero));
+    }
+
+    [Fact]
+    public void A_source_on_an_inactive_object_does_not_play()
+    {
+        var go = new SceneObject("s");
+        var s = go.AddComponent<AudioSource>();
+        s.Clip = Clip(1f);
+        go.SetActive(false);
+        s.Play();
+        Frames(1);
+        Assert.False(s.IsPlaying);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("'s'", StringComparison.Ordinal));
+        var template = SceneObject.CreateTemplate("t").AddComponent<AudioSource>();
+        template.Clip = Clip(1f);
+        template.Play();
+        Assert.False(template.IsPlaying);
+        Assert.DoesNotContain(template, AudioSystem.Ensure().Sources);
+    }
+
+    [Fact]
+    public void Listener_pause_holds_every_clock_and_silences_and_a_reset_restores_volume_and_pause()
+    {
+        var s = new SceneObject("s").AddComponent<AudioSource>();
+        s.Clip = Clip(2f);
+        s.Play();
+        Frames(6);
+        AudioListener.Pause = true;
+        AudioListener.Volume = 0.3f;
+        Frames(30);
+        Assert.Equal(0.1f, s.Time, 3);
+        Assert.Equal(0f, s.LeftGain);
+        AudioListener.Pause = false;
+        Frames(6);
+        Assert.Equal(0.2f, s.Time, 3);
+        Assert.Equal(0.3f, s.LeftGain, 4);
+        Engine.Reset();
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.False(AudioListener.Pause);
     }
 
     [Fact]

@@ -85,6 +85,7 @@ public sealed class TouchControlTests : EngineTest
         Input.SetPointer(OnScreen(stick, new Vector2(stick.Radius, 0)), true);
         Frames(1);
         Assert.Equal(1f, Input.GetAxis("Horizontal"), 4);
+        Assert.True(Pointer.OverUI); // still the rig's while dragging, not the 3D view's
         // Dragged far up and out: clamped to the rim, up is positive.
         Input.SetPointer(OnScreen(stick, new Vector2(0, -3 * stick.Radius)), true);
         Frames(1);
@@ -143,5 +144,21 @@ public sealed class TouchControlTests : EngineTest
         Input.Click(new Vector2(936 + 55, 672));
         Frames(1);
         Assert.True(Input.GetKeyDown(KeyCode.UpArrow));
+    }
+
+    [Fact]
+    public void Loading_another_scene_hides_the_rig_so_its_invisible_buttons_take_no_touches()
+    {
+        SceneManager.Register("Race", 0, () => TouchControls.UsePhoneRig());
+        SceneManager.Register("Menu", 1, () => new SceneObject("menu"));
+        SceneManager.LoadScene("Race");
+        Frames(1);
+        Assert.True(TouchControls.Visible);
+        SceneManager.LoadScene("Menu");
+        Frames(1);
+        Assert.False(TouchControls.Visible);
+        Input.Click(TouchControls.FindButton(KeyCode.Space)!.ScreenCenter);
+        Frames(1);
+        Assert.False(Input.GetKey(KeyCode.Space));
     }
 }

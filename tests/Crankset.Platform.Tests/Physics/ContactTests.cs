@@ -70,6 +70,26 @@ public sealed class ContactTests : EngineTest
         }
     }
 
+    [Theory]
+    [InlineData(0f, 0f, float.PositiveInfinity)]
+    [InlineData(0.6f, 0f, 4.25f)] // average 0.3: v² / (2 · 0.3 · g)
+    [InlineData(0.6f, 0.6f, 2.12f)]
+    public void A_sliding_box_stops_where_the_average_friction_of_the_two_surfaces_says(float boxFriction, float groundFriction, float expected)
+    {
+        var ground = Kit.Ground();
+        ground.Material = new PhysicsMaterial("Ice", groundFriction);
+        var rb = Kit.Box(new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 1f), 1f);
+        rb.SceneObject.GetComponent<Collider>()!.Material = new PhysicsMaterial("Rubber", boxFriction);
+        rb.AngularDrag = 0f;
+        Kit.Steps(10);
+        rb.Velocity = new Vector3(0f, 0f, 5f);
+        Kit.Steps(150);
+        if (float.IsPositiveInfinity(expected))
+            Assert.True(rb.Velocity.Z > 4.9f, $"slowed to {rb.Velocity.Z}");
+        else
+            Assert.Equal(expected, rb.Transform.Position.Z, 0);
+    }
+
     [Fact]
     public void A_throwing_contact_callback_is_logged_and_the_other_components_still_hear()
     {
@@ -174,6 +194,34 @@ public sealed class ColliderChangeTests : EngineTest
         Assert.InRange(root.Transform.Position.Y, -0.05f, 0.05f);
         Assert.InRange(part.Transform.Position.Y, 0.45f, 0.55f);
         Assert.True(rb.Velocity.Length() < 0.05f);
+        // With the mass frame set by the game, the shape moves alone and the centre stays put.
+        rb.CenterOfMass = rb.CenterOfMass;
+        rb.InertiaTensor = rb.InertiaTensor;
+        part.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        Kit.Steps(60);
+        Assert.InRange(part.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(Vector3.Distance(new Vector3(0f, 0.5f, 0f), rb.CenterOfMass) < 1e-5f);
+    }
+
+    [Fact]
+    public void Destroying_a_body_leaves_its_collider_static_and_destroying_the_object_leaves_nothing()
+    {
+        Kit.Ground();
+        var rb = Kit.Box(new Vector3(0f, 0.5f, 0f), Vector3.One, 1f, "Crate");
+        Kit.Steps(30);
+        SceneObject.Destroy(rb);
+        Kit.Steps(1);
+        Assert.Null(rb.GetComponent<RigidBody>());
+        Assert.Null(rb.SceneObject.GetComponent<Collider>()!.AttachedRigidBody);
+        var topper = Kit.Box(new Vector3(0f, 2f, 0f), Vector3.One, 1f, "Topper");
+        Kit.Steps(80);
+        Assert.InRange(topper.Transform.Position.Y, 1.45f, 1.55f);
+        Assert.True(Physics.Raycast(new Vector3(0f, 0.5f, -5f), Vector3.UnitZ, out var hit, 10f));
+        Assert.Equal("Crate", hit.Collider.Name);
+        SceneObject.Destroy(rb.SceneObject);
+        SceneObject.Destroy(topper.SceneObject);
+        Kit.Steps(1);
+        Assert.False(Physics.Raycast(new Vector3(0f, 0.5f, -5f), Vector3.UnitZ, 10f));
     }
 
     [Fact]

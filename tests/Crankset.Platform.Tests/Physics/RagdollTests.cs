@@ -74,25 +74,24 @@ public sealed class RagdollTests : EngineTest
         box.AddComponent<BoxCollider>().Size = new Vector3(3f, 0.6f, 3f);
         var bodies = BuildRagdoll(new Vector3(0f, 0.3f, 0f));
         var joints = bodies.Select(b => b.GetComponent<CharacterJoint>()).ToArray();
+        // Each part hangs from its parent at its own origin: where the parent holds that point is fixed.
+        var held = bodies.Select(b => b.Transform.LocalPosition).ToArray();
         float fastest = 0f, worstStretch = 0f;
         for (int i = 0; i < 150; i++)
         {
             Kit.Steps(1);
             foreach (var b in bodies)
                 fastest = MathF.Max(fastest, b.Velocity.Length());
-            foreach (var j in joints)
+            for (int k = 0; k < joints.Length; k++)
             {
-                if (j == null)
+                if (joints[k] == null)
                     continue;
-                var own = j.Transform.TransformPoint(j.Anchor);
-                var parent = j.ConnectedBody!;
-                // The joint point as carried by the parent: the child's origin in the parent's frame at build time.
-                var stretch = Vector3.Distance(own, parent.Transform.TransformPoint(j.Transform.LocalPosition));
-                worstStretch = MathF.Max(worstStretch, stretch);
+                // The part's origin seen from its parent drifts only as far as the joint stretches.
+                worstStretch = MathF.Max(worstStretch, Vector3.Distance(held[k], bodies[k].Transform.LocalPosition));
             }
         }
         Assert.True(fastest < 30f, $"fastest {fastest} m/s");
-        Assert.True(worstStretch < 0.08f, $"joint stretch {worstStretch} m");
+        Assert.True(worstStretch < 0.05f, $"joint stretch {worstStretch} m");
         foreach (var b in bodies)
         {
             Assert.True(b.Velocity.Length() < 0.1f, $"{b.Name} still moves at {b.Velocity.Length()} m/s");
@@ -119,5 +118,71 @@ public sealed class RagdollTests : EngineTest
         Engine.Reset();
         var second = Run();
         Assert.Equal(first, second);
+    }
+}
+
+public sealed class JointTests : EngineTest
+{
+    static (RigidBody rb, CharacterJoint joint) Pendulum(float swing, float twist)
+    {
+        var o = new SceneObject("Bob");
+        o.Transform.Position = new Vector3(0f, 5f, 0f);
+        var cap = o.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.1f;
+        cap.Height = 1f;
+        cap.Center = new Vector3(0f, -0.5f, 0f);
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = 2f;
+        rb.AngularDrag = 0f;
+        var j = o.AddComponent<CharacterJoint>();
+        j.Axis = Vector3.UnitY; // hangs along its own y
+        j.SwingLimit = swing;
+        j.LowTwistLimit = -twist;
+        j.HighTwistLimit = twist;
+        return (rb, j);
+    }
+
+    [Fact]
+    public void A_part_jointed_to_the_world_hangs_from_its_anchor_within_its_swing_cone()
+    {
+        var (rb, _) = Pendulum(30f, 10f);
+        rb.Velocity = new Vector3(4f, 0f, 0f); // a hard push sideways
+        float worst = 0f, drift = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            Kit.Steps(1);
+            worst = MathF.Max(worst, VectorMath.Angle(rb.Transform.Up, Vector3.UnitY));
+            drift = MathF.Max(drift, Vector3.Distance(rb.Transform.Position, new Vector3(0f, 5f, 0f)));
+        }
+        Assert.InRange(worst, 25f, 36f); // it reaches the cone and stops at it
+        Assert.True(drift < 0.03f, $"anchor drifted {drift} m");
+    }
+
+    [Fact]
+    public void The_twist_limit_stops_a_turn_about_the_axis()
+    {
+        var (rb, _) = Pendulum(30f, 10f);
+        rb.MaxAngularVelocity = 50f;
+        rb.AngularVelocity = new Vector3(0f, 6f, 0f);
+        float worst = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            Kit.Steps(1);
+            var f = rb.Transform.Forward;
+            worst = MathF.Max(worst, MathF.Abs(MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg));
+        }
+        Assert.InRange(worst, 8f, 14f);
+    }
+
+    [Fact]
+    public void Moving_the_centre_of_mass_of_a_jointed_part_keeps_it_on_its_anchor()
+    {
+        var (rb, _) = Pendulum(60f, 10f);
+        for (int i = 0; i < 100; i++)
+        {
+            rb.CenterOfMass = new Vector3(0.1f * MathF.Sin(i * 0.2f), -0.5f, 0f);
+            Kit.Steps(1);
+        }
+        Assert.True(Vector3.Distance(rb.Transform.Position, new Vector3(0f, 5f, 0f)) < 0.01f);
     }
 }

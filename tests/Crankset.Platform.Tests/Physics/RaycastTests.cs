@@ -39,10 +39,13 @@ public sealed class RaycastTests : EngineTest
         Kit.Steps(1);
         var o = new Vector3(0f, 1f, 0f);
 
-        Assert.True(Physics.Raycast(o, Vector3.UnitZ, out var h, 20f));
-        Assert.Equal("Self", h.Collider.Name); // starts inside its own box
-        Assert.True(Physics.Raycast(o, Vector3.UnitZ, out h, 20f, ignoreBody: self));
+        var behind = new Vector3(0f, 1f, -3f);
+        Assert.True(Physics.Raycast(behind, Vector3.UnitZ, out var h, 20f));
+        Assert.Equal("Self", h.Collider.Name);
+        Assert.True(Physics.Raycast(behind, Vector3.UnitZ, out h, 20f, ignoreBody: self));
         Assert.Equal("KnockedOut", h.Collider.Name); // "IgnoreCollision" is hit by default, the trigger is not
+        Assert.True(Physics.Raycast(o, Vector3.UnitZ, out h, 20f));
+        Assert.Equal("KnockedOut", h.Collider.Name); // a ray starting inside its own box does not see it
         Assert.True(Physics.Raycast(o, Vector3.UnitZ, out h, 20f, hitTriggers: true, ignoreBody: self));
         Assert.Equal("Zone", h.Collider.Name);
         Assert.True(Physics.Raycast(o, Vector3.UnitZ, out h, 20f, ~LayerMask.GetMask("IgnoreCollision"), ignoreBody: self));
@@ -50,7 +53,7 @@ public sealed class RaycastTests : EngineTest
         Assert.False(Physics.Raycast(o, Vector3.UnitZ, out _, 20f, LayerMask.GetMask("Rider")));
 
         var all = new RaycastHit[8];
-        int n = Physics.RaycastAll(o, Vector3.UnitZ, all, 20f, hitTriggers: true);
+        int n = Physics.RaycastAll(behind, Vector3.UnitZ, all, 20f, hitTriggers: true);
         Assert.Equal(["Self", "Zone", "KnockedOut", "Wall"], all[..n].Select(x => x.Collider.Name));
     }
 

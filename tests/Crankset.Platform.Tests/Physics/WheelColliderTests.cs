@@ -217,6 +217,48 @@ public sealed class WheelColliderTests : EngineTest
         Assert.Equal(Mass * 0.9f / 1.2f, wheels[0].SprungMass, 1);
     }
 
+    [Theory]
+    [InlineData(0.6f, true)]
+    [InlineData(0f, false)]
+    public void A_free_two_wheeler_stays_upright_only_while_its_tyre_forces_act_above_its_centre_of_mass(float appPoint, bool upright)
+    {
+        Kit.Ground(0f, 400f);
+        var o = new SceneObject("Bike");
+        o.Transform.Position = new Vector3(0f, 0.45f, 0f);
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 3f * Mathf.Deg2Rad);
+        o.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.3f, 1f);
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = 60f;
+        rb.AngularDrag = 2f;
+        var wheels = new WheelCollider[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var w = new SceneObject("W" + i, o.Transform);
+            w.Transform.LocalPosition = new Vector3(0f, 0f, i == 0 ? 0.5f : -0.5f);
+            wheels[i] = w.AddComponent<WheelCollider>();
+            wheels[i].SuspensionDistance = 0.15f;
+            wheels[i].SuspensionSpring = new JointSpring(30000f, 3000f, 0.5f);
+            wheels[i].ForceAppPointDistance = appPoint; // 0.6 puts it 0.27 m above the axle
+        }
+        rb.CenterOfMass = new Vector3(0f, -0.3f, 0f);
+        float worstRoll = 0f;
+        for (int i = 0; i < 300; i++)
+        {
+            wheels[1].MotorTorque = rb.Velocity.Length() < 5f ? 40f : 0f;
+            Kit.Steps(1);
+            worstRoll = MathF.Max(worstRoll, MathF.Abs(MathF.Asin(Math.Clamp(rb.Transform.Right.Y, -1f, 1f)) * Mathf.Rad2Deg));
+        }
+        if (upright)
+        {
+            Assert.True(worstRoll < 5f, $"rolled to {worstRoll}°");
+            Assert.True(rb.Velocity.Length() > 4f);
+        }
+        else
+        {
+            Assert.True(worstRoll > 45f, $"only rolled to {worstRoll}°");
+        }
+    }
+
     [Fact]
     public void A_wheel_in_the_air_is_not_grounded_and_hangs_at_full_travel()
     {

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using Mivo;
+
+namespace Crankset.Bench.Race;
+
+/// <summary>
+/// Headless race throughput: a whole BmxPark race with the bot on the player's bicycle, run
+/// at the headless frame time on one core; prints seconds of race simulated per wall second.
+/// </summary>
+public static class RaceThroughputBench
+{
+    public static void Run(string[] args)
+    {
+        int level = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 1;
+        int runs = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 3;
+        Log.EchoToConsole = false;
+        var results = new List<double>();
+        for (int k = 0; k < runs + 1; k++)
+        {
+            var (simSeconds, wall, position) = RaceOnce(level);
+            // The first run warms the JIT and builds the shared meshes; it is not counted.
+            if (k > 0)
+                results.Add(simSeconds / wall);
+            Console.WriteLine($"race level {level} run {k}: {simSeconds:F1} s of race in {wall:F2} s wall, {simSeconds / wall:F0}x, position {position}{(k == 0 ? " (warm-up)" : "")}");
+        }
+        results.Sort();
+        Console.WriteLine($"race throughput (1 racer, level {level}): median {results[results.Count / 2]:F0}x real time over {results.Count} runs");
+    }
+
+    static (double sim, double wall, int position) RaceOnce(int level)
+    {
+        Engine.Reset();
+        PreferenceStore.ResetForTests();
+        PreferenceStore.SetInt("TutorialDone", 1);
+        PreferenceStore.SetInt("CurrentTrack", level - 1);
+        LaunchOptions.Bot = true;
+        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
+        SceneManager.LoadScene("BmxPark");
+        var clock = Stopwatch.StartNew();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int gcs = GC.CollectionCount(0);
+        int frames = 0;
+        const float dt = 1f / 60f;
+        while (frames < 60 * 600)
+        {
+            Engine.Frame(dt);
+            frames++;
+            var race = RaceManager.instance;
+            if (race != null && race._raceState == RaceManager.RaceState.Complete)
+                break;
+        }
+        clock.Stop();
+        Console.WriteLine($"  allocated {(GC.GetAllocatedBytesForCurrentThread() - bytes) / Math.Max(1, frames)} bytes per frame, {GC.CollectionCount(0) - gcs} gen-0 collections");
+        return (frames * dt, clock.Elapsed.TotalSeconds, RaceManager.instance?.endPosition ?? 0);
+    }
+}
+
+/// <summary>Where a race frame's time goes: each engine system's share and the frame callbacks.</summary>
+public static class RaceFrameProfile
+{
+    public static void Run()
+    {
+        Engine.Reset();
+        PreferenceStore.ResetForTests();
+        PreferenceStore.SetInt("TutorialDone", 1);
+        LaunchOptions.Bot = true;
+        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
+        SceneManager.LoadScene("BmxPark");
+        Engine.RunFrames(600);
+        var counts = Scene.AllComponents.GroupBy(c => c.GetType().Name).OrderByDescending(g => g.Count()).Take(12);
+        foreach (var g in counts)
+            Console.WriteLine($"{g.Key}: {g.Count()}");
+        foreach (var s in Engine.Systems)
+            Console.WriteLine("system " + s.GetType().Name);
+        var sw = Stopwatch.StartNew();
+        Engine.RunFrames(3000);
+        Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / 3000:F3} ms per frame");
+        Time.TimeScale = 0f;
+        sw.Restart();
+        Engine.RunFrames(3000);
+        Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / 3000:F3} ms per frame without physics steps");
+        SceneObject.Find("RaceCanvas")?.SetActive(false);
+        sw.Restart();
+        Engine.RunFrames(3000);
+        Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / 3000:F3} ms per frame without physics steps and HUD");
+        foreach (var c in Scene.AllComponents.Where(c => c.IsActiveAndEnabled && c is not Widget && c is not RectTransform).GroupBy(c => c.GetType().Name))
+            Console.WriteLine($"  active {c.Key}: {c.Count()}");
+        Time.TimeScale = 1f;
+    }
+}

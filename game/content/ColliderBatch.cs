@@ -1,0 +1,48 @@
+/// <summary>
+/// Many static boxes gathered into one mesh collider: a row of barriers is one shape for the
+/// physics world instead of a body per bale, which keeps the physics step cheap.
+/// </summary>
+public sealed class ColliderBatch
+{
+    readonly List<Vector3> vertices = new();
+    readonly List<int> triangles = new();
+
+    public int Boxes { get; private set; }
+
+    /// <summary>Adds a box of the given size at a world pose.</summary>
+    public void AddBox(Vector3 centre, Quaternion rotation, Vector3 size)
+    {
+        var h = size * 0.5f;
+        int b = vertices.Count;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y, (k & 4) == 0 ? -h.Z : h.Z);
+            vertices.Add(centre + Vector3.Transform(corner, rotation));
+        }
+        // Faces: -x, +x, -y, +y, -z, +z, two triangles each, clockwise seen from outside.
+        int[] faces =
+        {
+            0, 4, 2, 2, 4, 6,
+            1, 3, 5, 5, 3, 7,
+            0, 1, 4, 4, 1, 5,
+            2, 6, 3, 3, 6, 7,
+            0, 2, 1, 1, 2, 3,
+            4, 5, 6, 6, 5, 7,
+        };
+        foreach (int f in faces)
+            triangles.Add(b + f);
+        Boxes++;
+    }
+
+    /// <summary>Makes the collider object (nothing when no box was added).</summary>
+    public SceneObject? Build(string name, Transform parent)
+    {
+        if (Boxes == 0)
+            return null;
+        var o = new SceneObject(name, parent);
+        var mc = o.AddComponent<MeshCollider>();
+        mc.DoubleSided = true;
+        mc.SetMesh(vertices.ToArray(), triangles.ToArray());
+        return o;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Globalization;
+
+/// <summary>
+/// The look and the solid parts of a level: the surface mesh and its collider, the checkpoint
+/// and finish arches, and the props of the track file.
+/// </summary>
+public static class TrackVisuals
+{
+    public static void Build(SceneObject level, TrackLayout layout)
+    {
+        var data = layout.Data;
+        var surface = new SceneObject("Surface", level.Transform);
+        var g = TrackGeometry.Surface(layout, data.surfaceStart);
+        MeshRenderer.Add(surface, Mesh.FromArrays(g.Vertices, g.Triangles, g.Normals, g.UVs, name: data.name + " surface"), TrackLook.Dirt);
+        var solidSurface = TrackGeometry.Collider(layout, data.surfaceStart);
+        surface.AddComponent<MeshCollider>().SetMesh(solidSurface.Vertices, solidSurface.Triangles);
+
+        foreach (var cp in level.Transform.Find("Checkpoints")?.Children ?? (IReadOnlyList<Transform>)Array.Empty<Transform>())
+        {
+            var c = cp.SceneObject.GetComponent<Mivo.Checkpoint>();
+            string caption = c != null && c.timeToAdd > 0f ? "+" + c.timeToAdd.ToString("0", CultureInfo.InvariantCulture) + "秒" : "检查点";
+            Arch(cp, layout.WidthAt(0f) + 1.6f, TrackLook.Blue, caption);
+        }
+        var finish = level.Transform.Find("FinishLine");
+        if (finish != null)
+        {
+            Arch(finish, layout.WidthAt(data.finishAt) + 1.6f, TrackLook.Red, "终点");
+            var strip = TrackLook.Part(finish, "FinishStrip", Mesh.Box(1f, 1f, 1f), TrackLook.Checker, new Vector3(0f, 0.02f, 0f),
+                new Vector3(layout.WidthAt(data.finishAt), 0.04f, 1.2f));
+            strip.GetComponent<MeshRenderer>()!.CastShadows = false;
+        }
+
+        var props = new SceneObject("Props", level.Transform);
+        var solid = new ColliderBatch();
+        int seed = data.name.Length * 7919;
+        foreach (var p in data.props)
+        {
+            switch (p.type)
+            {
+                case "barrier":
+                    AlongRoute(props.Transform, layout, p, (parent, pos, rot) =>
+                    {
+                        TrackLook.Part(parent, "Barrier", TrackLook.BarrierMesh, ((int)(pos.X + pos.Z) & 1) == 0 ? TrackLook.Red : TrackLook.White,
+                            pos + new Vector3(0f, 0.35f, 0f), null, rot);
+                        solid.AddBox(pos + new Vector3(0f, 0.35f, 0f), rot, new Vector3(1.3f, 0.7f, 0.7f));
+                    });
+                    break;
+                case "fence":
+                    AlongRoute(props.Transform, layout, p, (parent, pos, rot) =>
+                    {
+                        var post = TrackLook.Part(parent, "FencePost", TrackLook.PostMesh, TrackLook.Wood, pos + new Vector3(0f, 0.6f, 0f), null, rot);
+                        TrackLook.Part(post.Transform, "Rail", TrackLook.RailMesh, TrackLook.Wood, new Vector3(0f, 0.35f, 1.25f));
+                        TrackLook.Part(post.Transform, "Rail", TrackLook.RailMesh, TrackLook.Wood, new Vector3(0f, -0.1f, 1.25f));
+                    });
+                    break;
+                case "tree":
+                    Trees(props.Transform, p, seed++, solid);
+                    break;
+                case "tent":
+                    Tent(props.Transform, p, solid);
+                    break;
+                case "flag":
+                    Flag(props.Transform, p);
+                    break;
+                case "ramp":
+                    Ramp(props.Transform, p, solid);
+                    break;
+                default:
+                    Log.Warning($"Track '{data.name}': unknown prop type '{p.type}' skipped.");
+                    break;
+            }
+        }
+        solid.Build("PropColliders", props.Transform);
+    }
+
+    /// <summary>An arch across the route: two posts and a banner with a caption facing the riders.</summary>
+    static void Arch(Transform gate, float span, Material color, string caption)
+    {
+        float half = span * 0.5f;
+        TrackLook.Part(gate, "PostL", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(-half, 0f, 0f), new Vector3(1f, 3.6f, 1f));
+        TrackLook.Part(gate, "PostR", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(half, 0f, 0f), new Vector3(1f, 3.6f, 1f));
+        TrackLook.Part(gate, "Banner", Mesh.Box(1f, 1f, 1f), color, new Vector3(0f, 3.5f, 0f), new Vector3(span + 0.4f, 0.8f, 0.15f));
+        var text = new SceneObject("Caption", gate);
+        text.Transform.LocalPosition = new Vector3(0f, 3.5f, -0.2f);
+        var tm = text.AddComponent<TextMesh>();
+        tm.Text = caption;
+        tm.CharacterSize = 0.55f;
+        tm.FaceCamera = false;
+        tm.Color = Color.White;
+        text.Transform.LocalRotation = VectorMath.Euler(0f, 180f, 0f);
+    }
+
+    static void AlongRoute(Transform parent, TrackLayout layout, TrackProp p, Action<Transform, Vector3, Quaternion> place)
+    {
+        float spacing = Math.Max(1f, p.spacing);
+        float to = Math.Min(p.to, layout.Length);
+        for (float d = Math.Max(0f, p.from); d <= to; d += spacing)
+        {
+            int i = Math.Clamp((int)MathF.Round(d / TrackLayout.Step), 0, layout.Centre.Count - 1);
+            var rot = VectorMath.LookRotation(layout.Forward[i]);
+            foreach (int side in p.side switch { "left" => new[] { -1 }, "right" => new[] { 1 }, _ => new[] { -1, 1 } })
+            {
+                float w = layout.Width[i] * 0.5f;
+                var edge = layout.SurfacePoint(i, side * w);
+                var outward = layout.RightAt(d) * side;
+                // On the sloped side of the embankment, as far out as the prop is set.
+                float run = 1.2f + MathF.Max(0f, edge.Y) * 0.8f;
+                float t = Math.Min(1f, p.offset / run);
+                var pos = edge + outward * p.offset;
+                pos.Y = edge.Y + (TrackGeometry.GroundY - 0.1f - edge.Y) * t;
+                place(parent, pos, rot);
+            }
+        }
+    }
+
+    static void Trees(Transform parent, TrackProp p, int seed, ColliderBatch solid)
+    {
+        var rnd = new Random(seed);
+        for (int k = 0; k < Math.Max(1, p.count); k++)
+        {
+            float a = (float)rnd.NextDouble() * MathF.Tau;
+            float r = p.count > 1 ? 4f + (float)rnd.NextDouble() * 14f : 0f;
+            float s = p.scale * (0.8f + (float)rnd.NextDouble() * 0.5f);
+            var tree = new SceneObject("Tree", parent);
+            tree.Transform.Position = new Vector3(p.x + MathF.Cos(a) * r, 0f, p.z + MathF.Sin(a) * r);
+            tree.Transform.LocalScale = new Vector3(s, s, s);
+            TrackLook.Part(tree.Transform, "Trunk", TrackLook.TrunkMesh, TrackLook.Trunk, Vector3.Zero);
+            TrackLook.Part(tree.Transform, "Crown", TrackLook.CrownMesh, TrackLook.Leaves, new Vector3(0f, 2.2f, 0f));
+            solid.AddBox(tree.Transform.Position + new Vector3(0f, 1.5f * s, 0f), Quaternion.Identity, new Vector3(0.45f * s, 3f * s, 0.45f * s));
+        }
+    }
+
+    static void Tent(Transform parent, TrackProp p, ColliderBatch solid)
+    {
+        var tent = new SceneObject("SpectatorTent", parent);
+        tent.Transform.SetPositionAndRotation(new Vector3(p.x, 0f, p.z), VectorMath.Euler(0f, p.heading, 0f));
+        float s = p.scale;
+        TrackLook.Part(tent.Transform, "Roof", Mesh.Cone(2.4f * s, 1.4f * s, 4), TrackLook.CanvasRed, new Vector3(0f, 2.5f * s, 0f), null, VectorMath.Euler(0f, 45f, 0f));
+        TrackLook.Part(tent.Transform, "Back", Mesh.Box(3.4f * s, 2.5f * s, 0.05f), TrackLook.CanvasWhite, new Vector3(0f, 1.25f * s, 1.65f * s));
+        foreach (var (x, z) in new[] { (-1.65f, -1.65f), (1.65f, -1.65f), (-1.65f, 1.65f), (1.65f, 1.65f) })
+            TrackLook.Part(tent.Transform, "Leg", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(x * s, 0f, z * s), new Vector3(0.5f, 2.5f * s, 0.5f));
+        TrackLook.Part(tent.Transform, "Table", Mesh.Box(2.4f * s, 0.08f, 0.8f * s), TrackLook.Wood, new Vector3(0f, 0.85f, 0.6f * s));
+        solid.AddBox(tent.Transform.Position + new Vector3(0f, 1.3f * s, 0f), tent.Transform.Rotation, new Vector3(3.4f * s, 2.6f * s, 3.4f * s));
+    }
+
+    static void Flag(Transform parent, TrackProp p)
+    {
+        var flag = new SceneObject("Flag", parent);
+        flag.Transform.Position = new Vector3(p.x, 0f, p.z);
+        TrackLook.Part(flag.Transform, "Pole", TrackLook.PoleMesh, TrackLook.Metal, Vector3.Zero, new Vector3(0.6f, 5f, 0.6f));
+        TrackLook.Part(flag.Transform, "Cloth", Mesh.Box(1.4f, 0.9f, 0.03f), TrackLook.Banner, new Vector3(0.75f, 4.4f, 0f));
+    }
+
+    /// <summary>A wooden show ramp beside the course: a wedge with its own collider.</summary>
+    static void Ramp(Transform parent, TrackProp p, ColliderBatch solid)
+    {
+        var ramp = new SceneObject("ShowRamp", parent);
+        ramp.Transform.SetPositionAndRotation(new Vector3(p.x, 0f, p.z), VectorMath.Euler(0f, p.heading, 0f));
+        float w = 3f * p.scale, l = 5f * p.scale, h = 1.6f * p.scale;
+        var v = new[]
+        {
+            new Vector3(-w / 2, 0, 0), new Vector3(w / 2, 0, 0), new Vector3(-w / 2, h, l), new Vector3(w / 2, h, l),
+            new Vector3(-w / 2, 0, l), new Vector3(w / 2, 0, l),
+        };
+        // Slope, back, and the two sides, clockwise from outside.
+        var tri = new[] { 0, 2, 1, 1, 2, 3, 4, 5, 2, 2, 5, 3, 0, 4, 2, 1, 3, 5 };
+        var verts = new Vector3[tri.Length];
+        var idx = new int[tri.Length];
+        for (int k = 0; k < tri.Length; k++)
+        {
+            verts[k] = v[tri[k]];
+            idx[k] = k;
+        }
+        var n = TrackGeometry.ComputeNormals(verts, idx);
+        var uv = new Vector2[verts.Length];
+        for (int k = 0; k < uv.Length; k++)
+            uv[k] = new Vector2(verts[k].X / w, verts[k].Z / l);
+        MeshRenderer.Add(ramp, Mesh.FromArrays(verts, idx, n, uv, name: "ShowRamp"), TrackLook.Wood);
+        ramp.AddComponent<MeshCollider>().SetMesh(verts, idx);
+    }
+}

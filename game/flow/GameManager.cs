@@ -1,0 +1,167 @@
+using Mivo;
+
+/// <summary>
+/// The one object kept across scene loads: navigation flags from a race back to the menu, the
+/// pending coin reward, the last bicycle that started, and the reward and link operations.
+/// </summary>
+public sealed class GameManager : Component, IPlayerBikeHolder
+{
+    public static GameManager? instance;
+
+    public bool backToLevelSelect;
+    public bool nextLevel;
+    public bool homeScene;
+    public bool tutorialDone;
+    public int Coins;
+    public bool isTest;
+    public Bicycle_Code? PlayerBike { get; set; }
+    public int currency;
+
+    public string moreGamesAddress = "https://crankset.example/games";
+    public string rateUsAddress = "https://crankset.example/rate";
+
+    /// <summary>The menu state the last menu load asked for ("TrackSelect", "VehicleSelect", "Main"), read by the menu.</summary>
+    public string? requestedMenuState;
+
+    public bool BackToLevelSelect { get => backToLevelSelect; set => backToLevelSelect = value; }
+    public bool NextLevel { get => nextLevel; set => nextLevel = value; }
+    public bool HomeScene { get => homeScene; set => homeScene = value; }
+    public bool TutorialDone { get => tutorialDone; set => tutorialDone = value; }
+
+    protected override void OnCreate()
+    {
+        if (instance.Exists() && instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.KeepAcrossLoads = true;
+    }
+
+    protected override void OnEnable()
+    {
+        if (instance == this)
+            SceneManager.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDisable() => SceneManager.SceneLoaded -= OnSceneLoaded;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    void OnSceneLoaded(string scene, int buildIndex)
+    {
+        if (buildIndex != 1)
+            return;
+        Log.Message("Loadingmenu");
+        if (backToLevelSelect)
+            requestedMenuState = "TrackSelect";
+        else if (nextLevel)
+            requestedMenuState = "NextLevel";
+        else if (homeScene)
+            requestedMenuState = "Main";
+        else if (tutorialDone)
+            requestedMenuState = "PlayFirstTrack";
+    }
+
+    public void ResetBools()
+    {
+        backToLevelSelect = false;
+        nextLevel = false;
+        homeScene = false;
+        tutorialDone = false;
+    }
+
+    public void MoreGames()
+    {
+        Log.Message("More games");
+        Application.OpenUrl(moreGamesAddress);
+    }
+
+    public void RateUs()
+    {
+        Log.Message("RateUS");
+        Application.OpenUrl(rateUsAddress);
+    }
+
+    public void FacebookLike() => Log.Message("FaceBookLike");
+    public void FacebookShare() => Log.Message("FaceBookShare");
+    public void YouTube() => Log.Message("YouTube");
+    public void Insta() => Log.Message("Insta");
+    public void ShowAchievements() => Log.Message("ShowAch");
+    public void ShowLeaderBoard() => Log.Message("ShowLead");
+
+    public void GoogleSignIn()
+    {
+    }
+
+    public void Unlock(int type)
+    {
+    }
+
+    public void ShowVideoForUpgrade()
+    {
+    }
+
+    public void ShowVideoForResume()
+    {
+    }
+
+    public void ShowVideoForCoins(int coins) => Coins = coins;
+
+    // The unlock operations work on the menu's lists; outside the menu they only log.
+    public void UnlockAllCycles() => Log.Message("Unlock all cycles");
+
+    public void UnlockAllTracks() => Log.Message("Unlock all tracks");
+
+    public void UnlockAll()
+    {
+        Log.Message("Unlock all");
+        UnlockAllCycles();
+        UnlockAllTracks();
+    }
+
+    public void CallWatchVideoToUnlockCycles() => WatchVideoUnlockVehicle();
+
+    public void WatchVideoUnlockVehicle() => Log.Message("Watch video Vehicle");
+
+    public void CallWatchVideoToResume() => WatchVideoResume();
+
+    /// <summary>
+    /// Continue after a crash. The fail flag set by the revive offer is cleared here, so a rider
+    /// who continues can still finish (and still run out of time).
+    /// </summary>
+    public void WatchVideoResume()
+    {
+        var race = RaceManager.instance;
+        if (race == null)
+            return;
+        GameUtility.isFail = false;
+        race.SwitchRaceState(RaceManager.RaceState.Racing);
+        if (PlayerBike.Exists())
+            PlayerBike!.ResetBike();
+    }
+
+    public void SpendCoinsToResume()
+    {
+        currency = PreferenceStore.GetInt("Currency", currency);
+        Log.Message("Current Coins");
+        if (currency < 1000)
+            return;
+        PlayerData.DeductCurrency(1000);
+        currency = PlayerData.currency;
+        WatchVideoResume();
+        GameCoins.instance?.UpdateCoin();
+    }
+
+    public void WatchVideoUnlockCoins()
+    {
+        Log.Message("Watch video Coins");
+        PlayerData.AddCurrency(Coins);
+        currency = PlayerData.currency;
+    }
+}

@@ -1,0 +1,209 @@
+using Mivo;
+
+/// <summary>
+/// The BMX park venue: a shared start hill with a grid of six, fireworks, finish-camera
+/// vantage points, the race manager, HUD, cameras and sound, and one level object per track
+/// file ("Level_1".."Level_3"), of which the stored "CurrentTrack" picks one.
+/// </summary>
+public static class BmxParkScene
+{
+    public const string Name = "BmxPark";
+    public const int Levels = 3;
+
+    /// <summary>Top of the start hill; every level's route begins here heading +z.</summary>
+    public static readonly Vector3 StartGate = new(0f, 4.3f, 0f);
+
+    [SceneBuilder(Name)]
+    static void Build()
+    {
+        if (GameManager.instance == null)
+            new SceneObject("GameManager").AddComponent<GameManager>();
+
+        var levels = new SceneObject("Levels");
+        TrackData? chosen = null;
+        int current = PreferenceStore.GetInt("CurrentTrack", 0) + 1;
+        for (int n = 1; n <= Levels; n++)
+        {
+            var data = TrackData.Load("BmxPark_Level_" + n);
+            if (data == null)
+                continue;
+            TrackBuilder.BuildLevel(data, n, levels.Transform);
+            if (n == current)
+                chosen = data;
+        }
+        if (chosen == null)
+            Log.Warning($"BmxPark has no level {current}; no level is active.");
+
+        var grid = new SceneObject("SpawnPoints");
+        for (int k = 0; k < 6; k++)
+        {
+            var p = new SceneObject("Spawn_" + (k + 1), grid.Transform);
+            float x = (k - 2.5f) * 1.7f;
+            p.Transform.SetPositionAndRotation(StartGate + new Vector3(x, 0.05f, -2.2f - (k % 2) * 0.8f), Quaternion.Identity);
+        }
+
+        BuildVenue();
+        BuildCameras(chosen);
+
+        var fireworks = new SceneObject("Fireworks") { Tag = "FireWork" };
+        for (int k = 0; k < 3; k++)
+            new SceneObject("Burst", fireworks.Transform).AddComponent<ParticleEmitter>().ApplyPreset(ParticlePreset.Fireworks);
+        fireworks.AddComponent<FireworksShow>();
+        if (chosen != null)
+        {
+            var layout = new TrackLayout(chosen);
+            fireworks.Transform.Position = layout.CentreAt(chosen.finishAt) + new Vector3(0f, 9f, 0f);
+        }
+
+        var sound = new SceneObject("SoundManager");
+        sound.AddComponent<AudioSource>();
+        var sm = sound.AddComponent<SoundManager>();
+        sm.musicStart = SoundManager.MusicStart.BeforeCountdown;
+        sm.playMode = SoundManager.PlayMode.Random;
+        sm.defaultSounds.countdownSound = AudioClips.Get(AudioClips.CountdownTick);
+        sm.defaultSounds.startRaceSound = AudioClips.Get(AudioClips.StartGo);
+        sm.defaultSounds.checkpointSound = AudioClips.Get(AudioClips.Checkpoint);
+        sm.defaultSounds.speedTrapSound = AudioClips.Get(AudioClips.SpeedTrap);
+        foreach (var name in new[] { AudioClips.Button, AudioClips.Revive, AudioClips.LevelWin, AudioClips.LevelFail, AudioClips.CarSelection })
+            sm.additionalGameSounds.Add(new AdditionalGameSounds { soundName = name, sound = AudioClips.Get(name) });
+        foreach (var clip in AudioClips.GetAll(new[] { AudioClips.MusicRace, AudioClips.MusicRace2 }))
+            sm.backgroundMusic.Add(clip);
+
+        var manager = new SceneObject("RaceManager");
+        manager.AddComponent<DataLoader>();
+        var race = manager.AddComponent<RaceManager>();
+        manager.AddComponent<RankManager>();
+        race.loadRacePreferences = true;
+        race.spawnpointContainer = grid.Transform;
+        race.playerCar = PlayerVehicleTemplate();
+        race.totalRacers = 6;
+        race.totalLaps = chosen?.laps ?? 1;
+        race.initialCheckpointTime = chosen?.initialTime ?? 30f;
+        race.isOnce = false;
+        race.countdownDelay = 1.5f;
+        race.Fireworks = fireworks;
+        race.raceRewards = new List<RaceRewards>
+        {
+            new() { currency = 500 },
+            new() { currency = 300 },
+            new() { currency = 150 },
+        };
+
+        var coins = new SceneObject("GameCoins").AddComponent<GameCoins>();
+        var hud = new SceneObject("RaceUI").AddComponent<RaceUI>();
+        // Until the menu scene exists, leaving a race goes back to the start screen.
+        if (!SceneManager.Has(hud.menuScene))
+            hud.menuScene = StartScene.Name;
+        GameCoins.instance = coins;
+        RaceHud.Build(hud);
+        if (LaunchOptions.Bot)
+            new SceneObject("PlayerBotDriver").AddComponent<PlayerBotDriver>();
+    }
+
+    /// <summary>The chase camera on the player, the camera manager and the finish fly-to with its vantage points.</summary>
+    static void BuildCameras(TrackData? level)
+    {
+        var camObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camObject.Transform.SetPositionAndRotation(StartGate + new Vector3(0f, 2.5f, -7f), VectorMath.LookRotation(new Vector3(0f, -0.2f, 1f)));
+        var cam = camObject.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.FarClip = 900f;
+        camObject.AddComponent<PlayerCamera>();
+        camObject.AddComponent<FovChange>().FOVStart = 50f;
+        var manager = new SceneObject("CameraManager").AddComponent<CameraManager>();
+        manager.playerCamera = cam;
+        manager.cameraList.Add(cam);
+
+        var finish = new SceneObject("FinishCamera");
+        var fc = finish.AddComponent<FinishCamera>();
+        fc.playercam = cam;
+        fc.duration = 2.5f;
+        if (level == null)
+            return;
+        var layout = new TrackLayout(level);
+        var at = layout.CentreAt(level.finishAt);
+        var forward = layout.ForwardAt(level.finishAt);
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        finish.Transform.Position = at;
+        // Vantage points beside and ahead of the line, each looking back at it.
+        foreach (var offset in new[] { right * 9f + forward * 8f + new Vector3(0f, 4f, 0f), -right * 10f + forward * 5f + new Vector3(0f, 6f, 0f), forward * 16f + new Vector3(0f, 3f, 0f) })
+        {
+            var point = new SceneObject("Vantage", finish.Transform);
+            point.Transform.SetPositionAndRotation(at + offset, VectorMath.LookRotation(Vector3.Normalize(at + new Vector3(0f, 1f, 0f) - (at + offset))));
+        }
+    }
+
+    /// <summary>Sky, sun, grass, the start hill with its platform and gate.</summary>
+    static void BuildVenue()
+    {
+        RenderSettings.Sky = new GradientSky
+        {
+            Zenith = new Color(0.2f, 0.45f, 0.85f),
+            Horizon = new Color(0.75f, 0.86f, 0.96f),
+            Ground = new Color(0.35f, 0.45f, 0.3f),
+        };
+        RenderSettings.AmbientColor = new Color(0.45f, 0.48f, 0.55f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.75f, 0.85f, 0.95f);
+        RenderSettings.FogStart = 120f;
+        RenderSettings.FogEnd = 520f;
+        var sun = Light.CreateSun(new Vector3(-0.45f, -0.8f, 0.4f));
+        sun.Intensity = 1.15f;
+
+        var ground = new SceneObject("Ground");
+        MeshRenderer.Add(ground, Mesh.Plane(900f, 900f, 4), TrackLook.Grass).CastShadows = false;
+        var groundBox = new SceneObject("GroundCollider", ground.Transform);
+        groundBox.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        groundBox.AddComponent<BoxCollider>().Size = new Vector3(900f, 1f, 900f);
+
+        // The start hill: a platform for the grid and a ramp down to where the levels' own
+        // surfaces begin; every level's route starts on it.
+        var hill = new SceneObject("StartHill");
+        const float width = 13f;
+        var platform = TrackLook.Part(hill.Transform, "Platform", Mesh.Box(width, StartGate.Y, 8f), TrackLook.Dirt,
+            new Vector3(0f, StartGate.Y * 0.5f, -4f));
+        platform.AddComponent<BoxCollider>().Size = new Vector3(width, StartGate.Y, 8f);
+        var rampData = new TrackData
+        {
+            name = "StartHill",
+            width = width,
+            startY = StartGate.Y,
+            legs = new List<TrackLeg> { new() { length = 18f, climb = -4f }, new() { length = 1f } },
+        };
+        var rampLayout = new TrackLayout(rampData);
+        var g = TrackGeometry.Surface(rampLayout, 0f);
+        var ramp = new SceneObject("Ramp", hill.Transform);
+        MeshRenderer.Add(ramp, Mesh.FromArrays(g.Vertices, g.Triangles, g.Normals, g.UVs, name: "StartRamp"), TrackLook.Dirt);
+        var rampSolid = TrackGeometry.Collider(rampLayout, 0f, 4);
+        ramp.AddComponent<MeshCollider>().SetMesh(rampSolid.Vertices, rampSolid.Triangles);
+
+        var gate = new SceneObject("StartGate", hill.Transform);
+        gate.Transform.Position = StartGate + new Vector3(0f, 0f, -0.4f);
+        TrackLook.Part(gate.Transform, "PostL", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(-width * 0.5f, 0f, 0f), new Vector3(1f, 4f, 1f));
+        TrackLook.Part(gate.Transform, "PostR", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(width * 0.5f, 0f, 0f), new Vector3(1f, 4f, 1f));
+        TrackLook.Part(gate.Transform, "Banner", Mesh.Box(width + 0.4f, 0.9f, 0.15f), TrackLook.Banner, new Vector3(0f, 3.8f, 0f));
+        // The board that holds the grid until "GO!": hinged at its foot, it falls forward.
+        var hinge = new SceneObject("GateBoard", gate.Transform);
+        hinge.Transform.LocalPosition = new Vector3(0f, 0f, -0.3f);
+        TrackLook.Part(hinge.Transform, "Board", Mesh.Box(width - 0.3f, 0.55f, 0.08f), TrackLook.Red, new Vector3(0f, 0.28f, 0f));
+        var holder = new SceneObject("GateHolder", gate.Transform);
+        holder.Transform.LocalPosition = new Vector3(0f, 0.5f, -0.3f);
+        var box = holder.AddComponent<BoxCollider>();
+        box.Size = new Vector3(width, 1f, 0.2f);
+        hinge.AddComponent<StartGateDrop>().holder = box;
+        var caption = new SceneObject("Caption", gate.Transform);
+        caption.Transform.LocalPosition = new Vector3(0f, 3.8f, 0.2f);
+        var tm = caption.AddComponent<TextMesh>();
+        tm.Text = "BMX 公园 · 起点";
+        tm.CharacterSize = 0.6f;
+        tm.FaceCamera = false;
+        tm.Color = new Color(0.1f, 0.1f, 0.12f);
+    }
+
+    /// <summary>The bicycle the race spawns when no race setup record names one.</summary>
+    static SceneObject? PlayerVehicleTemplate()
+    {
+        BmxBuilder.Register();
+        return Resources.LoadTemplate(BmxBuilder.ResourcePath);
+    }
+}

@@ -1,0 +1,43 @@
+namespace Crankset.Game.Tests.Race;
+
+/// <summary>The whole game, as a player starts it: the BmxPark venue on a fresh data folder.</summary>
+public sealed class EndToEndTests : RaceTest
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_bot_finishes_each_level_on_the_podium_and_is_paid(int track)
+    {
+        var run = new CranksetRun();
+        Assert.Equal(0, run.Run("--scene", "BmxPark", "--track", track.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bot", "--seconds", "240", "--seed", "7"));
+        var race = run.Race;
+        int position = race.GetProperty("endPosition").GetInt32();
+        Assert.True(position is >= 1 and <= 3, $"level {track} ended with position {position}: {race}\n{run.LogText[^Math.Min(3000, run.LogText.Length)..]}");
+        Assert.Equal("Complete", race.GetProperty("state").GetString());
+        Assert.True(race.GetProperty("finished").GetBoolean());
+        Assert.Equal(race.GetProperty("checkpoints").GetInt32(), race.GetProperty("checkpoint").GetInt32());
+        int coins = run.Report.GetProperty("currency").GetProperty("stored").GetInt32();
+        Assert.True(coins >= 150, $"wallet {coins}");
+        var (stored, tutorial, best) = run.Stored(() => (PreferenceStore.GetInt("Currency"), PreferenceStore.GetInt("TutorialDone"), PreferenceStore.GetString("BestTimeBmxPark")));
+        Assert.Equal(coins, stored);
+        Assert.Equal(1, tutorial);
+        Assert.Matches(@"^\d\d:\d\d:\d\d$", best);
+    }
+
+    [Fact]
+    public void Without_the_bot_the_clock_runs_out_three_times_and_the_race_ends_fifth()
+    {
+        var run = new CranksetRun();
+        run.Seed(() => PreferenceStore.SetInt("TutorialDone", 1));
+        Assert.Equal(0, run.Run("--scene", "BmxPark", "--track", "1", "--seconds", "75"));
+        var race = run.Race;
+        Assert.Equal(5, race.GetProperty("endPosition").GetInt32());
+        Assert.True(race.GetProperty("knockedOut").GetBoolean());
+        Assert.Equal(0, race.GetProperty("countDownIndex").GetInt32());
+        Assert.Equal(4, race.GetProperty("rank").GetInt32());
+        Assert.Equal("Complete", race.GetProperty("state").GetString());
+        Assert.Equal(0, run.Report.GetProperty("currency").GetProperty("stored").GetInt32());
+        Assert.Equal(1, run.Stored(() => PreferenceStore.GetInt("TutorialDone")));
+    }
+}
