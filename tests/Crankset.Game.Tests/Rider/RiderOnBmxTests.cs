@@ -86,17 +86,18 @@ public sealed class RiderOnBmxTests : EngineTest
         {
             Engine.Frame(1f / 60f);
             foreach (var b in ragdoll.Bodies)
-            {
                 maxSpeed = MathF.Max(maxSpeed, b.Velocity.Length());
-                lowest = MathF.Min(lowest, b.Transform.Position.Y);
-            }
+            float now = RagdollTests.LowestAtRest(ragdoll);
+            lowest = MathF.Min(lowest, now);
         }
         Assert.Single(SceneObject.FindAll<RiderRagdoll>());
         float rest = ragdoll.Bodies.Max(b => b.Velocity.Length());
         Assert.True(rest < 0.15f, $"the ragdoll still moves at {rest:0.00} m/s after 4 s");
         Assert.True(maxSpeed < 30f, $"a part reached {maxSpeed:0.0} m/s");
-        // Bone origins of the parts resting on the ground sit at least their radius above it.
-        Assert.True(lowest > 0.02f, $"a part sank to {lowest:0.000} m");
+        // A limb may dig in for a step as it hits, never by its radius (4.5 cm for the thinnest part); at rest contact slop is millimetres.
+        Assert.True(lowest > -0.045f, $"a part sank to {lowest:0.000} m");
+        float resting = RagdollTests.LowestAtRest(ragdoll);
+        Assert.True(resting > -0.012f, $"a resting part lies {resting:0.000} m deep");
 
         // R puts the bicycle back where it last rode upright, as in the test ride.
         Input.SetKey(KeyCode.R, true);
