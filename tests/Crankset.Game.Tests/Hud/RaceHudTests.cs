@@ -226,4 +226,28 @@ public sealed class RaceHudTests : RaceTest
         Assert.Equal(m.Hud.racingUI.normalColor, rows[1].name!.Color);
         Assert.NotEqual("", rows[2].name!.Value);
     }
+
+    [Theory]
+    [InlineData(false, new[] { "3", "2", "1", "GO!" })]
+    [InlineData(true, new[] { "GO!" })]
+    public void The_countdown_shows_its_numbers_unless_isOnce(bool isOnce, string[] want)
+    {
+        MiniRace.SkipTutorial();
+        var m = WithHud(r =>
+        {
+            r.isOnce = isOnce;
+            r.countdownDelay = 1f;
+        });
+        var seen = new List<string>();
+        var text = m.Hud.racingUI.countdown!;
+        for (int f = 0; f < 60 * 8; f++)
+        {
+            Frames(1);
+            if (text.Value.Length > 0 && (seen.Count == 0 || seen[^1] != text.Value))
+                seen.Add(text.Value);
+        }
+        Assert.Equal(want, seen);
+        Assert.Equal("", text.Value);
+        Assert.True(m.Race.raceStarted);
+    }
 }
