@@ -250,4 +250,29 @@ public sealed class RaceHudTests : RaceTest
         Assert.Equal("", text.Value);
         Assert.True(m.Race.raceStarted);
     }
+
+    [Theory]
+    [InlineData(RaceManager.RaceType.Circuit, "排名 1/1", "圈数 1/2", "00:0", "--:--:--")]
+    [InlineData(RaceManager.RaceType.Elimination, "排名 1/1", "圈数 1/2", "时间 : 00:2", "--:--:--")]
+    [InlineData(RaceManager.RaceType.Drift, "", "圈数 1/2", "时间 00:0", "--:--:--")]
+    [InlineData(RaceManager.RaceType.Checkpoints, "排名 1/1", "检查点 0/6", "时间 : 00:5", "")]
+    public void The_HUD_texts_follow_the_race_type(RaceManager.RaceType type, string rank, string lap, string timeStart, string previous)
+    {
+        MiniRace.SkipTutorial();
+        var m = WithHud(r =>
+        {
+            r.totalLaps = 2;
+            r.initialCheckpointTime = 60f;
+            r.eliminationTime = 30f;
+        });
+        m.Race._raceType = type;
+        m.RunUntilStarted();
+        Engine.RunSeconds(3f);
+        var ui = m.Hud.racingUI;
+        Assert.Equal(rank, ui.rank!.Value);
+        Assert.Equal(lap, ui.lap!.Value);
+        Assert.StartsWith(timeStart, ui.currentLapTime!.Value, StringComparison.Ordinal);
+        Assert.Equal(previous, ui.previousLapTime!.Value);
+        Assert.StartsWith("总计 00:0", ui.totalTime!.Value, StringComparison.Ordinal);
+    }
 }
