@@ -103,7 +103,6 @@ public static class Program
                 Log.Warning("--screenshot needs a window; it is ignored with --headless.");
 
             Engine.AddSystem(new StoreAutoFlush());
-            PlaceholderView.Ensure();
             SceneManager.SceneLoaded += (_, _) => PreferenceStore.Flush();
             var host = new HostOptions
             {
@@ -113,6 +112,8 @@ public static class Program
                 ScreenshotOnExit = cl.Screenshot != null && !cl.Headless ? Path.GetFullPath(cl.Screenshot) : null,
                 Startup = () =>
                 {
+                    // After the window is up, so the sound device opens and the clips render early.
+                    AudioSystem.Ensure();
                     SceneManager.LoadScene(start);
                     if (cl.CrashInFrame)
                         new SceneObject("CrashProbe").AddComponent<CrashProbe>();

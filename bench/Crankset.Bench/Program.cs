@@ -7,6 +7,8 @@ public static class Program
     {
         switch (args.Length > 0 ? args[0] : "")
         {
+            case "race-shot":
+                return Race.RaceShot.Run(args);
             case "race-trace":
                 Race.RaceTrace.Run(args);
                 return 0;

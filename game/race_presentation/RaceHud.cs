@@ -164,7 +164,7 @@ public static class RaceHud
 
     static void BuildWin(RaceUI ui, Transform root)
     {
-        var panel = Card(root, "WinPanel", new Vector2(760, 600), "比赛完成！");
+        var panel = Card(root, "WinPanel", new Vector2(760, 650), "比赛完成！");
         ui.Trophy = UI.CreateImage(panel.Transform, "Trophy", Accent, Anchor.Top, new Vector2(-220, 110), new Vector2(120, 120));
         ui.Trophy.CornerRadius = 60f;
         ui.FinishedRankWin = Label(panel.Transform, "Rank", "1", 72f, Anchor.Top, new Vector2(-220, 112), new Vector2(120, 116));
@@ -183,14 +183,14 @@ public static class RaceHud
             ui.Stars.Stars[k] = star.SceneObject;
         }
 
-        ui.TotalLapTime = Row(panel.Transform, "用时", 240f);
-        ui.BestTimeWin = Row(panel.Transform, "最佳成绩", 290f);
-        ui.TotalReward = Row(panel.Transform, "金币总数", 340f);
-        ui.rewardTexts.rewardCurrency = Row(panel.Transform, "本场奖励", 390f);
+        ui.TotalLapTime = Row(panel.Transform, "用时", 290f);
+        ui.BestTimeWin = Row(panel.Transform, "最佳成绩", 335f);
+        ui.TotalReward = Row(panel.Transform, "金币总数", 380f);
+        ui.rewardTexts.rewardCurrency = Row(panel.Transform, "本场奖励", 425f);
         ui.rewardTexts.rewardCurrency.Color = Good;
-        ui.BestLapTime = Label(panel.Transform, "LapBest", "", 20f, Anchor.Top, new Vector2(0, 430), new Vector2(600, 30));
-        ui.rewardTexts.rewardTrack = Label(panel.Transform, "TrackReward", "", 22f, Anchor.Top, new Vector2(0, 456), new Vector2(600, 30));
-        ui.rewardTexts.rewardVehicle = Label(panel.Transform, "VehicleReward", "", 22f, Anchor.Top, new Vector2(0, 480), new Vector2(600, 30));
+        // No best-lap line: the park's races are one lap, so it would repeat the race time.
+        ui.rewardTexts.rewardTrack = Label(panel.Transform, "TrackReward", "", 22f, Anchor.Top, new Vector2(0, 470), new Vector2(600, 30));
+        ui.rewardTexts.rewardVehicle = Label(panel.Transform, "VehicleReward", "", 22f, Anchor.Top, new Vector2(0, 496), new Vector2(600, 30));
 
         var next = Button(panel.Transform, "Next", "下一关", Anchor.Bottom, new Vector2(-240, -30), new Vector2(210, 66), 28f);
         var again = Button(panel.Transform, "Replay", "再来一次", Anchor.Bottom, new Vector2(0, -30), new Vector2(210, 66), 28f);

@@ -45,10 +45,19 @@ internal sealed unsafe class AudioOutput
     /// <summary>Stream buffers filled so far.</summary>
     public long BuffersFilled { get; private set; }
 
-    /// <summary>Refills whichever stream buffers have been played.</summary>
+    // Wall-clock time since the stream started: what the device has played, whatever the frame times said.
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>
+    /// Refills whichever stream buffers have been played, but asks the stream only once a
+    /// buffer's worth of real time has passed and never runs more than two buffers ahead of it:
+    /// asking takes the audio thread's lock (milliseconds on a null device), and a device that
+    /// takes sound faster than it plays it would otherwise have us mix as fast as we can.
+    /// </summary>
     public void Pump(AudioMixer mixer)
     {
-        for (int round = 0; round < 2 && Raylib.IsAudioStreamProcessed(stream); round++)
+        double allowed = clock.Elapsed.TotalSeconds * AudioMixer.OutputRate / BufferFrames + 2;
+        for (int round = 0; round < 2 && BuffersFilled < allowed && Raylib.IsAudioStreamProcessed(stream); round++)
         {
             BuffersFilled++;
             mixer.Mix(mix, BufferFrames);

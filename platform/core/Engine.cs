@@ -70,8 +70,7 @@ public static class Engine
             Time.unscaledSceneTime += delta;
             Time.FrameCount++;
 
-            foreach (var s in systems)
-                SafeSystem(s, "BeginFrame", () => s.BeginFrame(delta));
+            RunHook(Hook.BeginFrame, delta);
 
             accumulator += scaled;
             double step = Time.FixedDeltaTime;
@@ -91,8 +90,7 @@ public static class Engine
             if (accumulator < 0)
                 accumulator = 0;
             InterpolationAlpha = (float)Math.Clamp(accumulator / step, 0, 1);
-            foreach (var s in systems)
-                SafeSystem(s, "AfterPhysics", () => s.AfterPhysics(InterpolationAlpha));
+            RunHook(Hook.AfterPhysics, InterpolationAlpha);
 
             Time.sceneTime += scaled;
             Time.totalGameTime += scaled;
@@ -104,15 +102,12 @@ public static class Engine
 
             Scene.RunAfterMovement();
 
-            foreach (var s in systems)
-                SafeSystem(s, "Animate", () => s.Animate(scaled));
-            foreach (var s in systems)
-                SafeSystem(s, "Draw", () => s.Draw());
+            RunHook(Hook.Animate, scaled);
+            RunHook(Hook.Draw, 0f);
 
             Scene.ProcessDestroys();
             SceneManager.PerformPendingLoad();
-            foreach (var s in systems)
-                SafeSystem(s, "EndFrame", () => s.EndFrame(delta));
+            RunHook(Hook.EndFrame, delta);
         }
         finally
         {
@@ -128,8 +123,7 @@ public static class Engine
         try
         {
             Scene.RunStep();
-            foreach (var s in systems)
-                SafeSystem(s, "PhysicsStep", () => s.PhysicsStep(step));
+            RunHook(Hook.PhysicsStep, step);
             Time.fixedTime += step;
             Time.StepCount++;
             Routines.ResumePhysicsStep();
@@ -137,6 +131,42 @@ public static class Engine
         finally
         {
             Time.inPhysicsStep = false;
+        }
+    }
+
+    enum Hook
+    {
+        BeginFrame,
+        PhysicsStep,
+        AfterPhysics,
+        Animate,
+        Draw,
+        EndFrame,
+    }
+
+    /// <summary>Calls one per-frame hook on every system; no closures, so a frame allocates nothing here.</summary>
+    static void RunHook(Hook hook, float value)
+    {
+        var list = systems; // copy-on-write: a system added meanwhile joins from the next hook
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            try
+            {
+                switch (hook)
+                {
+                    case Hook.BeginFrame: s.BeginFrame(value); break;
+                    case Hook.PhysicsStep: s.PhysicsStep(value); break;
+                    case Hook.AfterPhysics: s.AfterPhysics(value); break;
+                    case Hook.Animate: s.Animate(value); break;
+                    case Hook.Draw: s.Draw(); break;
+                    default: s.EndFrame(value); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{s.GetType().Name}.{hook}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
         }
     }
 
