@@ -55,7 +55,7 @@ public static class RiderPoses
         p.SpineYaw = lean * 18f;
         p.Hip.X += lean * 0.02f;
         p.HeadYaw = lean * 8f;
-        p.KneeSpread = 0.25f + Math.Abs(lean) * 0.25f;
+        p.KneeSpread = 0.12f + Math.Abs(lean) * 0.2f;
 
         float steer = lean * LeanSteerAngle;
         p.LeftHand = m.SteeredGrip(m.LeftGrip, steer) + VectorMath.AngleAxis(steer, Vector3.UnitY) * WristBehindGrip;
