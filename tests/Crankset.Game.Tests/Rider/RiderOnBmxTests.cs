@@ -48,17 +48,19 @@ public sealed class RiderOnBmxTests : EngineTest
         Assert.Single(SceneObject.FindAll<IBikerLogic>());
     }
 
-    [Fact]
-    public void Riding_at_25_kmh_on_the_bmx_keeps_hands_on_the_grips_and_feet_on_the_pedals()
+    [Theory]
+    [InlineData(25f, 0.35f)]
+    [InlineData(15f, 1f)]
+    public void Riding_the_bmx_keeps_hands_on_the_grips_and_feet_on_the_pedals(float kmh, float steer)
     {
         var rig = new Rig();
-        rig.Cruise(25f, 6f);
-        Assert.InRange(rig.Bike.bikeSpeed, 22f, 28f);
+        rig.Cruise(kmh, 6f);
+        Assert.InRange(rig.Bike.bikeSpeed, kmh - 3f, kmh + 3f);
         float worstHand = 0f, worstFoot = 0f;
         int frame = 0;
-        rig.Cruise(25f, 3f, () =>
+        rig.Cruise(kmh, 3f, () =>
         {
-            Input.SetAxis("Horizontal", 0.35f * MathF.Sin(frame++ / 60f * 2f));
+            Input.SetAxis("Horizontal", steer * MathF.Sin(frame++ / 60f * 2f));
             worstHand = MathF.Max(worstHand, MathF.Max(
                 Vector3.Distance(rig.Bone(RiderSkeleton.LHand), rig.Rider.IK_leftHandTarget!.Position),
                 Vector3.Distance(rig.Bone(RiderSkeleton.RHand), rig.Rider.IK_rightHandTarget!.Position)));
