@@ -9,6 +9,9 @@ public static class Program
         {
             case "race-shot":
                 return Race.RaceShot.Run(args);
+            case "static-mesh-probe":
+                Race.StaticMeshProbe.Run();
+                return 0;
             case "race-trace":
                 Race.RaceTrace.Run(args);
                 return 0;

@@ -66,6 +66,21 @@ public static class RaceHud
         r.rank.Color = Accent;
         r.lap = Label(standing.Transform, "Checkpoints", "检查点 0/0", 30f, Anchor.TopLeft, new Vector2(20, 66), new Vector2(270, 40), TextAnchor.MiddleLeft);
 
+        // Standings rows for races with rivals; each row's group is shown once the race knows how
+        // many racers there are (a race alone shows none).
+        for (int k = 0; k < 6; k++)
+        {
+            var row = UI.CreatePanel(p, "Standing" + (k + 1), Anchor.TopLeft, new Vector2(24, 148 + k * 40), new Vector2(300, 36));
+            row.CornerRadius = 10f;
+            var info = new RacerInfoUI
+            {
+                position = Label(row.Transform, "Position", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 22f, Anchor.Left, new Vector2(10, 0), new Vector2(36, 34)),
+                name = Label(row.Transform, "Name", "", 22f, Anchor.Left, new Vector2(52, 0), new Vector2(240, 34), TextAnchor.MiddleLeft),
+            };
+            r.inRaceStandings.Add(info);
+            row.SceneObject.SetActive(false);
+        }
+
         var clock = UI.CreatePanel(p, "ClockCard", Anchor.Top, new Vector2(0, 20), new Vector2(400, 130));
         r.currentLapTime = Label(clock.Transform, "Time", "时间 : 00:00:00", 46f, Anchor.Top, new Vector2(0, 8), new Vector2(380, 60));
         r.totalTime = Label(clock.Transform, "Total", "总计 00:00:00", 24f, Anchor.TopLeft, new Vector2(20, 74), new Vector2(180, 40), TextAnchor.MiddleLeft);
@@ -134,7 +149,7 @@ public static class RaceHud
 
     static void BuildRevive(RaceUI ui, Transform root)
     {
-        var panel = Card(root, "RevivePanel", new Vector2(600, 440), "摔车了！");
+        var panel = Card(root, "RevivePanel", new Vector2(600, 400), "摔车了！");
         Label(panel.Transform, "Hint", "计时已暂停。继续比赛，从上一个检查点重新出发？", 26f, Anchor.Top, new Vector2(0, 96), new Vector2(540, 80)).Wrap = true;
         var video = Button(panel.Transform, "WatchVideo", "看视频复活", Anchor.Top, new Vector2(-130, 200), new Vector2(240, 70), 28f);
         var coins = Button(panel.Transform, "SpendCoins", "1000金币复活", Anchor.Top, new Vector2(130, 200), new Vector2(240, 70), 28f);

@@ -27,6 +27,24 @@ public static class RaceShot
         }
     }
 
+    /// <summary>Crashes the player's bicycle once the race has run for a while (to see the revive panel).</summary>
+    sealed class Crasher : Component
+    {
+        float riding;
+
+        protected internal override void OnFrame()
+        {
+            var race = Mivo.RaceManager.instance;
+            if (race == null || !race.raceStarted)
+                return;
+            riding += Time.DeltaTime;
+            if (riding < 4f)
+                return;
+            SceneObject.FindFirst<Bicycle_Code>()?.CrashBike();
+            Enabled = false;
+        }
+    }
+
     public static int Run(string[] args)
     {
         int level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
@@ -49,6 +67,8 @@ public static class RaceShot
                 SceneManager.LoadScene("BmxPark");
                 if (at is Vector3 p)
                     new SceneObject("Overlook").AddComponent<Overlook>().at = p;
+                if (Environment.GetEnvironmentVariable("RACE_SHOT_CRASH") == "1")
+                    new SceneObject("Crasher").AddComponent<Crasher>();
             },
         });
         Console.WriteLine($"frames {ran}, screenshot {file}, errors {Log.Errors}");
