@@ -7,15 +7,8 @@ public static class Program
     {
         switch (args.Length > 0 ? args[0] : "")
         {
-            case "race-trace":
-                Race.RaceTrace.Run(args);
-                return 0;
-            case "race-profile":
-                Race.RaceFrameProfile.Run();
-                return 0;
             case "race":
-                Race.RaceThroughputBench.Run(args);
-                return 0;
+                return Race.RaceBench.Run(args);
             case "animation":
                 Animation.AnimationBench.Run();
                 return 0;

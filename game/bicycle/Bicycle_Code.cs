@@ -87,6 +87,8 @@ public sealed class Bicycle_Code : Component
     protected override void OnStart()
     {
         body = GetComponent<RigidBody>();
+        if (body == null || CoM == null || coll_frontWheel == null || coll_rearWheel == null)
+            Log.Warning($"Bicycle_Code on '{Name}': rigid body, centre-of-mass marker or a wheel collider is missing; the bicycle will not ride.");
         rearPend = rearPendulumn != null;
         if (coll_frontWheel != null)
             frontWheelAPD = coll_frontWheel.ForceAppPointDistance;

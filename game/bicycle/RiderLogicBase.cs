@@ -69,6 +69,9 @@ public abstract class RiderLogicBase : Component
     /// <summary>The pedalling inputs are at rest (the pedalling blend comes back).</summary>
     protected abstract bool MoveAlongInputIsZero { get; }
 
+    /// <summary>Whether a crash hides the helmet as well as the body.</summary>
+    protected virtual bool HidesHelmet => true;
+
     /// <summary>Whether this version has the foot-down and backward layers at all.</summary>
     protected virtual bool HasReverseAndFootDown => true;
 
@@ -327,7 +330,7 @@ public abstract class RiderLogicBase : Component
         }
         var rig = Transform.Find(RiderSkeleton.Root);
         SetBodyVisible(false);
-        if (riderhelmet.Exists())
+        if (HidesHelmet && riderhelmet.Exists())
             riderhelmet!.SetActive(false);
 
         if (ragDoll.Exists())

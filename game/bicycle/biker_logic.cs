@@ -25,9 +25,10 @@ public sealed class biker_logic : RiderLogicBase, IBikerLogic
         SceneObject.Destroy(SceneObject.Find(RagdollCloneName));
         ragdollLaunched = false;
         SetBodyVisible(true);
-        if (riderhelmet.Exists())
-            riderhelmet!.SetActive(true);
     }
+
+    // The older rider hides only its body on a crash.
+    protected override bool HidesHelmet => false;
 
     protected override bool HasReverseAndFootDown => false;
 

@@ -19,11 +19,11 @@ public static class BmxBuilder
     public static readonly Vector3 Inertia = new(80f, 60f, 100f);
     public const float WheelRadius = 0.26f;
     public const float WheelMass = 80f;
-    public const float SuspensionDistance = 0.12f;
-    public const float FrontSpring = 50000f;
-    public const float RearSpring = 50000f;
+    public const float SuspensionDistance = 0.2f;
+    public const float FrontSpring = 25000f;
+    public const float RearSpring = 25000f;
     public const float Damper = 3000f;
-    public const float SpringTarget = 0.15f;
+    public const float SpringTarget = 0.1f;
     public const float LegsPower = 8f;
     public const float FrontBrakePower = 15f;
     public const float AirRes = 5.5f;

@@ -34,6 +34,26 @@ public sealed class ColliderBatch
         Boxes++;
     }
 
+    /// <summary>
+    /// Adds an upright quad from a to b (their heights are the foot), height tall: a run of
+    /// barriers as one thin wall, two triangles a bale instead of twelve.
+    /// </summary>
+    public void AddWall(Vector3 a, Vector3 b, float height)
+    {
+        int i = vertices.Count;
+        vertices.Add(a);
+        vertices.Add(b);
+        vertices.Add(a + new Vector3(0f, height, 0f));
+        vertices.Add(b + new Vector3(0f, height, 0f));
+        triangles.Add(i);
+        triangles.Add(i + 2);
+        triangles.Add(i + 1);
+        triangles.Add(i + 1);
+        triangles.Add(i + 2);
+        triangles.Add(i + 3);
+        Boxes++;
+    }
+
     /// <summary>Makes the collider object (nothing when no box was added).</summary>
     public SceneObject? Build(string name, Transform parent)
     {

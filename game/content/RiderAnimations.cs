@@ -85,7 +85,7 @@ public static class RiderAnimations
     }
 
     /// <summary>One crank turn, keyed at even crank angles.</summary>
-    static AnimationClip Cycle(RiderPoseSolver solver, string name, Func<float, RiderPoseSpec> pose)
+    static AnimationClip Cycle(RiderPoseSolver solver, string name, Func<float, RiderPoseTargets> pose)
     {
         var clip = new AnimationClip(name, RiderPoses.CycleLength, loop: true);
         for (int k = 0; k <= RiderPoses.CycleKeys; k++)
@@ -108,12 +108,12 @@ public static class RiderAnimations
         return clip;
     }
 
-    static void AddPose(AnimationClip clip, RiderPoseSolver solver, float time, in RiderPoseSpec spec)
+    static void AddPose(AnimationClip clip, RiderPoseSolver solver, float time, in RiderPoseTargets pose)
     {
-        solver.Apply(spec);
-        var pose = solver.Capture();
+        solver.Apply(pose);
+        var keyed = solver.Capture();
         for (int i = 0; i < RiderSkeleton.Bones.Length; i++)
-            clip.AddRotationKey(RiderSkeleton.PathOf(RiderSkeleton.Bones[i].Name), time, pose.Rotations[i]);
-        clip.AddPositionKey(RiderSkeleton.Root, time, pose.RootPosition);
+            clip.AddRotationKey(RiderSkeleton.PathOf(RiderSkeleton.Bones[i].Name), time, keyed.Rotations[i]);
+        clip.AddPositionKey(RiderSkeleton.Root, time, keyed.RootPosition);
     }
 }

@@ -29,7 +29,7 @@ public sealed class RiderPoseSolver
     }
 
     /// <summary>Applies a full pose description.</summary>
-    public void Apply(in RiderPoseSpec p)
+    public void Apply(in RiderPoseTargets p)
     {
         Reset();
         var root = bones[RiderSkeleton.Root];
@@ -116,7 +116,7 @@ public sealed class RiderPoseSolver
 }
 
 /// <summary>What a keyed rider pose asks for, in the rig's frame.</summary>
-public struct RiderPoseSpec
+public struct RiderPoseTargets
 {
     public Vector3 Hip;
     public float BodyYaw, BodyRoll;

@@ -21,9 +21,9 @@ public static class RiderPoses
     public const float LeanSteerAngle = 15f;
 
     /// <summary>Riding: along = −1 hanging back, 0 seated, 1 standing; lean −1 left .. 1 right; phi the crank angle.</summary>
-    public static RiderPoseSpec Ride(in RiderMounts m, float along, float lean, float phi)
+    public static RiderPoseTargets Ride(in RiderMounts m, float along, float lean, float phi)
     {
-        RiderPoseSpec p = default;
+        RiderPoseTargets p = default;
         // Seated, standing and hanging back, blended piecewise along the pedalling parameter.
         var seatedHip = m.Seat + new Vector3(0f, 0.11f, 0.03f);
         var standHip = new Vector3(0f, m.Seat.Y + 0.17f, m.Seat.Z + 0.22f);
@@ -55,7 +55,7 @@ public static class RiderPoses
         p.SpineYaw = lean * 18f;
         p.Hip.X += lean * 0.02f;
         p.HeadYaw = lean * 8f;
-        p.KneeSpread = 0.25f + Math.Abs(lean) * 0.25f;
+        p.KneeSpread = 0.12f + Math.Abs(lean) * 0.2f;
 
         float steer = lean * LeanSteerAngle;
         p.LeftHand = m.SteeredGrip(m.LeftGrip, steer) + VectorMath.AngleAxis(steer, Vector3.UnitY) * WristBehindGrip;
@@ -67,7 +67,7 @@ public static class RiderPoses
     }
 
     /// <summary>Stopped with the right foot on the ground beside the bicycle, the left on its pedal.</summary>
-    public static RiderPoseSpec FootDown(in RiderMounts m)
+    public static RiderPoseTargets FootDown(in RiderMounts m)
     {
         var p = Ride(m, 0f, 0f, MathF.PI * 1.4f);
         p.Hip += new Vector3(0.05f, -0.02f, 0f);
@@ -80,7 +80,7 @@ public static class RiderPoses
     }
 
     /// <summary>A named stunt moment: the base seated pose changed by the move.</summary>
-    public static RiderPoseSpec Stunt(in RiderMounts m, string move)
+    public static RiderPoseTargets Stunt(in RiderMounts m, string move)
     {
         var p = Ride(m, 0.2f, 0f, MathF.PI * 0.5f);
         switch (move)

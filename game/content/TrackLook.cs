@@ -2,7 +2,6 @@
 public static class TrackLook
 {
     static Material? dirt, grass, checker, white, red, blue, wood, trunk, leaves, canvasRed, canvasWhite, hay, metal, banner;
-    static Mesh? barrierMesh, postMesh, railMesh, trunkMesh, crownMesh, poleMesh;
 
     static float Noise(float x, float y) => Mathf.PerlinNoise(x, y);
 
@@ -39,12 +38,13 @@ public static class TrackLook
     public static Material Metal => metal ??= new Material(new Color(0.7f, 0.72f, 0.75f)) { Name = "Metal", Glossiness = 0.7f };
     public static Material Banner => banner ??= new Material(new Color(1f, 0.72f, 0.12f)) { Name = "Banner", DoubleSided = true };
 
-    public static Mesh BarrierMesh => barrierMesh ??= Mesh.Box(1.3f, 0.7f, 0.7f);
-    public static Mesh PostMesh => postMesh ??= Mesh.Box(0.12f, 1.2f, 0.12f);
-    public static Mesh RailMesh => railMesh ??= Mesh.Box(0.06f, 0.08f, 2.5f);
-    public static Mesh TrunkMesh => trunkMesh ??= Mesh.Cylinder(0.22f, 3f, 10);
-    public static Mesh CrownMesh => crownMesh ??= Mesh.Cone(1.8f, 4.5f, 12);
-    public static Mesh PoleMesh => poleMesh ??= Mesh.Cylinder(0.12f, 1f, 10);
+    // Each prop gets its own mesh: the renderer does not yet draw one mesh shared by many objects.
+    public static Mesh BarrierMesh => Mesh.Box(1.3f, 0.7f, 0.7f);
+    public static Mesh PostMesh => Mesh.Box(0.12f, 1.2f, 0.12f);
+    public static Mesh RailMesh => Mesh.Box(0.06f, 0.08f, 2.5f);
+
+    /// <summary>A pole of the given height (unscaled: scaled shared meshes do not draw yet).</summary>
+    public static Mesh Pole(float height, float radius = 0.12f) => Mesh.Cylinder(radius, height, 10);
 
     /// <summary>A child object drawing mesh with material at a local pose.</summary>
     public static SceneObject Part(Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition, Vector3? localScale = null, Quaternion? localRotation = null)

@@ -25,8 +25,7 @@ public static class TrackVisuals
         if (finish != null)
         {
             Arch(finish, layout.WidthAt(data.finishAt) + 1.6f, TrackLook.Red, "终点");
-            var strip = TrackLook.Part(finish, "FinishStrip", Mesh.Box(1f, 1f, 1f), TrackLook.Checker, new Vector3(0f, 0.02f, 0f),
-                new Vector3(layout.WidthAt(data.finishAt), 0.04f, 1.2f));
+            var strip = TrackLook.Part(finish, "FinishStrip", Mesh.Box(layout.WidthAt(data.finishAt), 0.04f, 1.2f), TrackLook.Checker, new Vector3(0f, 0.02f, 0f));
             strip.GetComponent<MeshRenderer>()!.CastShadows = false;
         }
 
@@ -38,15 +37,21 @@ public static class TrackVisuals
             switch (p.type)
             {
                 case "barrier":
-                    AlongRoute(props.Transform, layout, p, (parent, pos, rot) =>
+                {
+                    // Each side's bales drawn one by one; for the physics one low wall along them.
+                    var previous = new Dictionary<int, Vector3>();
+                    AlongRoute(props.Transform, layout, p, (parent, pos, rot, side) =>
                     {
                         TrackLook.Part(parent, "Barrier", TrackLook.BarrierMesh, ((int)(pos.X + pos.Z) & 1) == 0 ? TrackLook.Red : TrackLook.White,
                             pos + new Vector3(0f, 0.35f, 0f), null, rot);
-                        solid.AddBox(pos + new Vector3(0f, 0.35f, 0f), rot, new Vector3(1.3f, 0.7f, 0.7f));
+                        if (previous.TryGetValue(side, out var last))
+                            solid.AddWall(last, pos, 0.7f);
+                        previous[side] = pos;
                     });
                     break;
+                }
                 case "fence":
-                    AlongRoute(props.Transform, layout, p, (parent, pos, rot) =>
+                    AlongRoute(props.Transform, layout, p, (parent, pos, rot, _) =>
                     {
                         var post = TrackLook.Part(parent, "FencePost", TrackLook.PostMesh, TrackLook.Wood, pos + new Vector3(0f, 0.6f, 0f), null, rot);
                         TrackLook.Part(post.Transform, "Rail", TrackLook.RailMesh, TrackLook.Wood, new Vector3(0f, 0.35f, 1.25f));
@@ -77,20 +82,20 @@ public static class TrackVisuals
     static void Arch(Transform gate, float span, Material color, string caption)
     {
         float half = span * 0.5f;
-        TrackLook.Part(gate, "PostL", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(-half, 0f, 0f), new Vector3(1f, 3.6f, 1f));
-        TrackLook.Part(gate, "PostR", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(half, 0f, 0f), new Vector3(1f, 3.6f, 1f));
-        TrackLook.Part(gate, "Banner", Mesh.Box(1f, 1f, 1f), color, new Vector3(0f, 3.5f, 0f), new Vector3(span + 0.4f, 0.8f, 0.15f));
+        TrackLook.Part(gate, "PostL", TrackLook.Pole(3.9f), TrackLook.Metal, new Vector3(-half, 0f, 0f));
+        TrackLook.Part(gate, "PostR", TrackLook.Pole(3.9f), TrackLook.Metal, new Vector3(half, 0f, 0f));
+        TrackLook.Part(gate, "Banner", Mesh.Box(span + 0.4f, 0.8f, 0.15f), color, new Vector3(0f, 3.5f, 0f));
         var text = new SceneObject("Caption", gate);
         text.Transform.LocalPosition = new Vector3(0f, 3.5f, -0.2f);
         var tm = text.AddComponent<TextMesh>();
         tm.Text = caption;
-        tm.CharacterSize = 0.55f;
+        tm.CharacterSize = 1.1f;
         tm.FaceCamera = false;
         tm.Color = Color.White;
         text.Transform.LocalRotation = VectorMath.Euler(0f, 180f, 0f);
     }
 
-    static void AlongRoute(Transform parent, TrackLayout layout, TrackProp p, Action<Transform, Vector3, Quaternion> place)
+    static void AlongRoute(Transform parent, TrackLayout layout, TrackProp p, Action<Transform, Vector3, Quaternion, int> place)
     {
         float spacing = Math.Max(1f, p.spacing);
         float to = Math.Min(p.to, layout.Length);
@@ -108,7 +113,7 @@ public static class TrackVisuals
                 float t = Math.Min(1f, p.offset / run);
                 var pos = edge + outward * p.offset;
                 pos.Y = edge.Y + (TrackGeometry.GroundY - 0.1f - edge.Y) * t;
-                place(parent, pos, rot);
+                place(parent, pos, rot, side);
             }
         }
     }
@@ -123,9 +128,8 @@ public static class TrackVisuals
             float s = p.scale * (0.8f + (float)rnd.NextDouble() * 0.5f);
             var tree = new SceneObject("Tree", parent);
             tree.Transform.Position = new Vector3(p.x + MathF.Cos(a) * r, 0f, p.z + MathF.Sin(a) * r);
-            tree.Transform.LocalScale = new Vector3(s, s, s);
-            TrackLook.Part(tree.Transform, "Trunk", TrackLook.TrunkMesh, TrackLook.Trunk, Vector3.Zero);
-            TrackLook.Part(tree.Transform, "Crown", TrackLook.CrownMesh, TrackLook.Leaves, new Vector3(0f, 2.2f, 0f));
+            TrackLook.Part(tree.Transform, "Trunk", Mesh.Cylinder(0.22f * s, 3f * s, 10), TrackLook.Trunk, Vector3.Zero);
+            TrackLook.Part(tree.Transform, "Crown", Mesh.Cone(1.8f * s, 4.5f * s, 12), TrackLook.Leaves, new Vector3(0f, 2.2f * s, 0f));
             solid.AddBox(tree.Transform.Position + new Vector3(0f, 1.5f * s, 0f), Quaternion.Identity, new Vector3(0.45f * s, 3f * s, 0.45f * s));
         }
     }
@@ -138,7 +142,7 @@ public static class TrackVisuals
         TrackLook.Part(tent.Transform, "Roof", Mesh.Cone(2.4f * s, 1.4f * s, 4), TrackLook.CanvasRed, new Vector3(0f, 2.5f * s, 0f), null, VectorMath.Euler(0f, 45f, 0f));
         TrackLook.Part(tent.Transform, "Back", Mesh.Box(3.4f * s, 2.5f * s, 0.05f), TrackLook.CanvasWhite, new Vector3(0f, 1.25f * s, 1.65f * s));
         foreach (var (x, z) in new[] { (-1.65f, -1.65f), (1.65f, -1.65f), (-1.65f, 1.65f), (1.65f, 1.65f) })
-            TrackLook.Part(tent.Transform, "Leg", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(x * s, 0f, z * s), new Vector3(0.5f, 2.5f * s, 0.5f));
+            TrackLook.Part(tent.Transform, "Leg", TrackLook.Pole(2.5f * s, 0.06f), TrackLook.Metal, new Vector3(x * s, 0f, z * s));
         TrackLook.Part(tent.Transform, "Table", Mesh.Box(2.4f * s, 0.08f, 0.8f * s), TrackLook.Wood, new Vector3(0f, 0.85f, 0.6f * s));
         solid.AddBox(tent.Transform.Position + new Vector3(0f, 1.3f * s, 0f), tent.Transform.Rotation, new Vector3(3.4f * s, 2.6f * s, 3.4f * s));
     }
@@ -147,7 +151,7 @@ public static class TrackVisuals
     {
         var flag = new SceneObject("Flag", parent);
         flag.Transform.Position = new Vector3(p.x, 0f, p.z);
-        TrackLook.Part(flag.Transform, "Pole", TrackLook.PoleMesh, TrackLook.Metal, Vector3.Zero, new Vector3(0.6f, 5f, 0.6f));
+        TrackLook.Part(flag.Transform, "Pole", TrackLook.Pole(5f, 0.07f), TrackLook.Metal, Vector3.Zero);
         TrackLook.Part(flag.Transform, "Cloth", Mesh.Box(1.4f, 0.9f, 0.03f), TrackLook.Banner, new Vector3(0.75f, 4.4f, 0f));
     }
 

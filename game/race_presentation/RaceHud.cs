@@ -66,6 +66,21 @@ public static class RaceHud
         r.rank.Color = Accent;
         r.lap = Label(standing.Transform, "Checkpoints", "检查点 0/0", 30f, Anchor.TopLeft, new Vector2(20, 66), new Vector2(270, 40), TextAnchor.MiddleLeft);
 
+        // Standings rows for races with rivals; each row's group is shown once the race knows how
+        // many racers there are (a race alone shows none).
+        for (int k = 0; k < 6; k++)
+        {
+            var row = UI.CreatePanel(p, "Standing" + (k + 1), Anchor.TopLeft, new Vector2(24, 148 + k * 40), new Vector2(300, 36));
+            row.CornerRadius = 10f;
+            var info = new RacerInfoUI
+            {
+                position = Label(row.Transform, "Position", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 22f, Anchor.Left, new Vector2(10, 0), new Vector2(36, 34)),
+                name = Label(row.Transform, "Name", "", 22f, Anchor.Left, new Vector2(52, 0), new Vector2(240, 34), TextAnchor.MiddleLeft),
+            };
+            r.inRaceStandings.Add(info);
+            row.SceneObject.SetActive(false);
+        }
+
         var clock = UI.CreatePanel(p, "ClockCard", Anchor.Top, new Vector2(0, 20), new Vector2(400, 130));
         r.currentLapTime = Label(clock.Transform, "Time", "时间 : 00:00:00", 46f, Anchor.Top, new Vector2(0, 8), new Vector2(380, 60));
         r.totalTime = Label(clock.Transform, "Total", "总计 00:00:00", 24f, Anchor.TopLeft, new Vector2(20, 74), new Vector2(180, 40), TextAnchor.MiddleLeft);
@@ -134,7 +149,7 @@ public static class RaceHud
 
     static void BuildRevive(RaceUI ui, Transform root)
     {
-        var panel = Card(root, "RevivePanel", new Vector2(600, 440), "摔车了！");
+        var panel = Card(root, "RevivePanel", new Vector2(600, 400), "摔车了！");
         Label(panel.Transform, "Hint", "计时已暂停。继续比赛，从上一个检查点重新出发？", 26f, Anchor.Top, new Vector2(0, 96), new Vector2(540, 80)).Wrap = true;
         var video = Button(panel.Transform, "WatchVideo", "看视频复活", Anchor.Top, new Vector2(-130, 200), new Vector2(240, 70), 28f);
         var coins = Button(panel.Transform, "SpendCoins", "1000金币复活", Anchor.Top, new Vector2(130, 200), new Vector2(240, 70), 28f);
@@ -164,7 +179,7 @@ public static class RaceHud
 
     static void BuildWin(RaceUI ui, Transform root)
     {
-        var panel = Card(root, "WinPanel", new Vector2(760, 600), "比赛完成！");
+        var panel = Card(root, "WinPanel", new Vector2(760, 650), "比赛完成！");
         ui.Trophy = UI.CreateImage(panel.Transform, "Trophy", Accent, Anchor.Top, new Vector2(-220, 110), new Vector2(120, 120));
         ui.Trophy.CornerRadius = 60f;
         ui.FinishedRankWin = Label(panel.Transform, "Rank", "1", 72f, Anchor.Top, new Vector2(-220, 112), new Vector2(120, 116));
@@ -183,14 +198,14 @@ public static class RaceHud
             ui.Stars.Stars[k] = star.SceneObject;
         }
 
-        ui.TotalLapTime = Row(panel.Transform, "用时", 240f);
-        ui.BestTimeWin = Row(panel.Transform, "最佳成绩", 290f);
-        ui.TotalReward = Row(panel.Transform, "金币总数", 340f);
-        ui.rewardTexts.rewardCurrency = Row(panel.Transform, "本场奖励", 390f);
+        ui.TotalLapTime = Row(panel.Transform, "用时", 290f);
+        ui.BestTimeWin = Row(panel.Transform, "最佳成绩", 335f);
+        ui.TotalReward = Row(panel.Transform, "金币总数", 380f);
+        ui.rewardTexts.rewardCurrency = Row(panel.Transform, "本场奖励", 425f);
         ui.rewardTexts.rewardCurrency.Color = Good;
-        ui.BestLapTime = Label(panel.Transform, "LapBest", "", 20f, Anchor.Top, new Vector2(0, 430), new Vector2(600, 30));
-        ui.rewardTexts.rewardTrack = Label(panel.Transform, "TrackReward", "", 22f, Anchor.Top, new Vector2(0, 456), new Vector2(600, 30));
-        ui.rewardTexts.rewardVehicle = Label(panel.Transform, "VehicleReward", "", 22f, Anchor.Top, new Vector2(0, 480), new Vector2(600, 30));
+        // No best-lap line: the park's races are one lap, so it would repeat the race time.
+        ui.rewardTexts.rewardTrack = Label(panel.Transform, "TrackReward", "", 22f, Anchor.Top, new Vector2(0, 470), new Vector2(600, 30));
+        ui.rewardTexts.rewardVehicle = Label(panel.Transform, "VehicleReward", "", 22f, Anchor.Top, new Vector2(0, 496), new Vector2(600, 30));
 
         var next = Button(panel.Transform, "Next", "下一关", Anchor.Bottom, new Vector2(-240, -30), new Vector2(210, 66), 28f);
         var again = Button(panel.Transform, "Replay", "再来一次", Anchor.Bottom, new Vector2(0, -30), new Vector2(210, 66), 28f);

@@ -22,6 +22,12 @@ public static class BmxParkScene
         var levels = new SceneObject("Levels");
         TrackData? chosen = null;
         int current = PreferenceStore.GetInt("CurrentTrack", 0) + 1;
+        if (current < 1 || current > Levels)
+        {
+            Log.Warning($"BmxPark has levels 1 to {Levels}; track {current} is not one of them, so level 1 is raced.");
+            current = 1;
+            PreferenceStore.SetInt("CurrentTrack", 0);
+        }
         for (int n = 1; n <= Levels; n++)
         {
             var data = TrackData.Load("BmxPark_Level_" + n);
@@ -97,7 +103,13 @@ public static class BmxParkScene
         GameCoins.instance = coins;
         RaceHud.Build(hud);
         if (LaunchOptions.Bot)
-            new SceneObject("PlayerBotDriver").AddComponent<PlayerBotDriver>();
+        {
+            // In the window the bot rides the park as a demo: after each result it goes on to
+            // the next level. Headless runs stop at the result so their report shows it.
+            var driver = new SceneObject("PlayerBotDriver").AddComponent<PlayerBotDriver>();
+            driver.demo = !Engine.Headless;
+            driver.levels = Levels;
+        }
     }
 
     /// <summary>The chase camera on the player, the camera manager and the finish fly-to with its vantage points.</summary>
@@ -179,8 +191,8 @@ public static class BmxParkScene
 
         var gate = new SceneObject("StartGate", hill.Transform);
         gate.Transform.Position = StartGate + new Vector3(0f, 0f, -0.4f);
-        TrackLook.Part(gate.Transform, "PostL", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(-width * 0.5f, 0f, 0f), new Vector3(1f, 4f, 1f));
-        TrackLook.Part(gate.Transform, "PostR", TrackLook.PoleMesh, TrackLook.Metal, new Vector3(width * 0.5f, 0f, 0f), new Vector3(1f, 4f, 1f));
+        TrackLook.Part(gate.Transform, "PostL", TrackLook.Pole(4.2f), TrackLook.Metal, new Vector3(-width * 0.5f, 0f, 0f));
+        TrackLook.Part(gate.Transform, "PostR", TrackLook.Pole(4.2f), TrackLook.Metal, new Vector3(width * 0.5f, 0f, 0f));
         TrackLook.Part(gate.Transform, "Banner", Mesh.Box(width + 0.4f, 0.9f, 0.15f), TrackLook.Banner, new Vector3(0f, 3.8f, 0f));
         // The board that holds the grid until "GO!": hinged at its foot, it falls forward.
         var hinge = new SceneObject("GateBoard", gate.Transform);
@@ -195,7 +207,7 @@ public static class BmxParkScene
         caption.Transform.LocalPosition = new Vector3(0f, 3.8f, 0.2f);
         var tm = caption.AddComponent<TextMesh>();
         tm.Text = "BMX 公园 · 起点";
-        tm.CharacterSize = 0.6f;
+        tm.CharacterSize = 0.7f;
         tm.FaceCamera = false;
         tm.Color = new Color(0.1f, 0.1f, 0.12f);
     }

@@ -45,8 +45,13 @@ public static class TestRideScene
     /// <summary>A BMX from the template, controllable at once (there is no race to start it).</summary>
     public static Bicycle_Code SpawnBike(Vector3 position, Quaternion rotation)
     {
-        BmxBuilder.Register();
-        var template = Resources.LoadTemplate(BmxBuilder.ResourcePath)!;
+        // Registering again would build a fresh template each spawn: only when none is there yet.
+        var template = Resources.LoadTemplate(BmxBuilder.ResourcePath);
+        if (template == null)
+        {
+            BmxBuilder.Register();
+            template = Resources.LoadTemplate(BmxBuilder.ResourcePath)!;
+        }
         var o = SceneObject.Instantiate(template, position, rotation);
         o.Name = "PlayerBike";
         var bike = o.GetComponent<Bicycle_Code>()!;
@@ -133,6 +138,18 @@ public static class TestRideScene
         Visual(top.Transform, "block", Mesh.Box(TableWidth, TableHeight, TableTopLength), Dirt, Vector3.Zero);
         var downStart = tableStart + new Vector3(0f, 0f, upLen + TableTopLength + 4f);
         Ramp(lane.Transform, "TableDown", downStart, 4f, TableHeight, TableWidth, reverse: true);
+
+        // Beside the table-top is off the track: riding (or falling) off its sides ends the run.
+        float tableLength = upLen + TableTopLength + 8f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var pit = new SceneObject(side < 0 ? "TablePitLeft" : "TablePitRight", lane.Transform) { Tag = "OffTrack" };
+            pit.Transform.Position = tableStart + new Vector3(side * (TableWidth * 0.5f + 1.5f), 0.5f, tableLength * 0.5f);
+            var trigger = pit.AddComponent<BoxCollider>();
+            trigger.Size = new Vector3(3f, 1f, tableLength);
+            trigger.IsTrigger = true;
+            Visual(pit.Transform, "paint", Mesh.Plane(3f, tableLength, 1), OffTrack, new Vector3(0f, -0.47f, 0f));
+        }
 
         Berm(lane.Transform, new Vector3(FeatureLaneX, 0f, BermZ));
     }
@@ -234,29 +251,36 @@ public static class TestRideScene
         MeshRenderer.Add(o, mesh, Dirt);
     }
 
-    /// <summary>A banked half turn (radius 12 m, 35° bank) that brings the feature lane back.</summary>
+    /// <summary>A banked half turn to the right (radius 12 m, 35° bank) that brings the feature lane back, away from the straight.</summary>
     static void Berm(Transform parent, Vector3 entry)
     {
         const int segments = 24;
         const float radius = 12f;
         const float width = 5f;
         float bank = 35f * Mathf.Deg2Rad;
-        var centre = entry + new Vector3(-radius, 0f, 0f);
+        var centre = entry + new Vector3(radius, 0f, 0f);
         var verts = new List<Vector3>();
         var tris = new List<int>();
         for (int i = 0; i <= segments; i++)
         {
             float a = MathF.PI * i / segments;
-            var radial = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var radial = new Vector3(-MathF.Cos(a), 0f, MathF.Sin(a));
             var inner = centre + radial * (radius - width * 0.5f);
             var outer = centre + radial * (radius - width * 0.5f + width * MathF.Cos(bank)) + new Vector3(0f, width * MathF.Sin(bank), 0f);
             verts.Add(inner - entry);
             verts.Add(outer - entry);
             if (i > 0)
             {
-                int b = verts.Count - 4;
-                tris.AddRange(new[] { b, b + 3, b + 1, b, b + 2, b + 3 });
+                int k = verts.Count - 4;
+                tris.AddRange(new[] { k, k + 1, k + 3, k, k + 3, k + 2 });
             }
+        }
+        // Solid from above: turn the winding round if the first face points down.
+        var n = Vector3.Cross(verts[tris[1]] - verts[tris[0]], verts[tris[2]] - verts[tris[0]]);
+        if (n.Y < 0f)
+        {
+            for (int t = 0; t < tris.Count; t += 3)
+                (tris[t + 1], tris[t + 2]) = (tris[t + 2], tris[t + 1]);
         }
         var o = new SceneObject("Berm", parent);
         o.Transform.Position = entry;

@@ -72,6 +72,9 @@ public abstract class Collider : Component
     /// <summary>Volume of the shape (for the body's mass distribution).</summary>
     internal abstract float Volume(Vector3 scale);
 
+    /// <summary>Half of the shape's thinnest dimension (how far it may move in a step before it could pass into something).</summary>
+    internal abstract float Thinnest(Vector3 scale);
+
     /// <summary>Call after changing a shape parameter.</summary>
     protected void Changed()
     {
@@ -126,6 +129,12 @@ public sealed class BoxCollider : Collider
         return s.X * s.Y * s.Z;
     }
 
+    internal override float Thinnest(Vector3 scale)
+    {
+        var s = size * Abs(scale);
+        return 0.5f * MathF.Min(s.X, MathF.Min(s.Y, s.Z));
+    }
+
     internal static Vector3 Abs(Vector3 v) => Vector3.Max(Vector3.Abs(v), new Vector3(1e-4f));
 }
 
@@ -151,6 +160,8 @@ public sealed class SphereCollider : Collider
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale) => new SphereShape(ScaledRadius(scale));
+
+    internal override float Thinnest(Vector3 scale) => ScaledRadius(scale);
 
     internal override float Volume(Vector3 scale)
     {
@@ -225,6 +236,12 @@ public sealed class CapsuleCollider : Collider
         Scaled(scale, out float r, out float cyl);
         return MathF.PI * r * r * (cyl + 4f / 3f * r);
     }
+
+    internal override float Thinnest(Vector3 scale)
+    {
+        Scaled(scale, out float r, out _);
+        return r;
+    }
 }
 
 /// <summary>
@@ -270,6 +287,8 @@ public sealed class MeshCollider : Collider
     internal override RigidBodyShape? CreateShape(Vector3 scale) => null;
 
     internal override float Volume(Vector3 scale) => 0f;
+
+    internal override float Thinnest(Vector3 scale) => float.MaxValue;
 
     /// <summary>Builds one shape per valid triangle, vertices scaled into the object's frame.</summary>
     internal void CreateTriangles(Vector3 scale, List<RigidBodyShape> into)

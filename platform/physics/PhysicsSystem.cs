@@ -369,6 +369,10 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             }
         }
         centroid = volume > 0f ? centroid / volume : Vector3.Zero;
+        rb.thinnest = float.MaxValue;
+        foreach (var c in rb.colliders)
+            if (!c.IsTrigger)
+                rb.thinnest = MathF.Min(rb.thinnest, c.Thinnest(c.Transform.LossyScale));
 
         // Inertia per unit mass about the colliders' centroid.
         var sum = new Matrix4x4();
@@ -756,6 +760,13 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             rb.preStepAngularVelocity = b.AngularVelocity.ToN();
             rb.preStepCenter = b.Position.ToN();
             rb.wasActive = b.IsActive;
+            // Contacts are found once per step: a thin part moving further than half its
+            // thickness in one step needs the swept test to meet the ground before it is inside.
+            bool ccd = rb.ContinuousCollision
+                || !rb.IsKinematic && rb.wheels.Count == 0 && b.IsActive
+                   && (rb.preStepVelocity.Length() + rb.preStepAngularVelocity.Length() * rb.thinnest) * dt > 0.5f * rb.thinnest;
+            if (b.EnableCcd != ccd)
+                b.EnableCcd = ccd;
         }
 
         materialsCombined = false;
@@ -992,9 +1003,9 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     }
 
     /// <summary>
-    /// Touching surfaces use the average of their two frictions and bounces (Jitter alone would
-    /// take the larger, so an icy track under a rubber body would not be icy). Set once per step,
-    /// after the contacts of the step are found and before they are solved.
+    /// Touching surfaces use the larger of their two frictions and bounces, per collider (Jitter
+    /// alone keeps one value per body). Set once per step, after the contacts of the step are
+    /// found and before they are solved.
     /// </summary>
     void CombineMaterials(TimeStep ts)
     {
@@ -1007,8 +1018,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             ref var cd = ref span[i];
             if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2))
                 continue;
-            cd.Friction = 0.5f * (c1.Friction + c2.Friction);
-            cd.Restitution = 0.5f * ((c1.Material?.Bounciness ?? 0f) + (c2.Material?.Bounciness ?? 0f));
+            cd.Friction = MathF.Max(c1.Friction, c2.Friction);
+            cd.Restitution = MathF.Max(c1.Material?.Bounciness ?? 0f, c2.Material?.Bounciness ?? 0f);
         }
     }
 

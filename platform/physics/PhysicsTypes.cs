@@ -39,7 +39,7 @@ public enum RigidBodyInterpolation
     Interpolate,
 }
 
-/// <summary>Surface of a collider. Two touching surfaces use the average of their values.</summary>
+/// <summary>Surface of a collider. Two touching surfaces use the larger of their values.</summary>
 public sealed class PhysicsMaterial
 {
     public PhysicsMaterial()

@@ -65,6 +65,7 @@ public sealed class RigidBody : Component
     [NonSerialized] internal int depth;
     [NonSerialized] internal int id;
     [NonSerialized] internal bool wasActive;
+    [NonSerialized] internal float thinnest = float.MaxValue;
 
     // ---- configuration ----
 
@@ -152,7 +153,11 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Continuous collision for fast thin parts (a crash ragdoll); costs a lot.</summary>
+    /// <summary>
+    /// Continuous collision all the time (costly). Without it a body without wheels still gets it
+    /// for any step in which it moves more than half its thinnest part, so a thrown ragdoll limb
+    /// does not sink into the ground it hits.
+    /// </summary>
     public bool ContinuousCollision
     {
         get => continuousCollision;

@@ -127,8 +127,8 @@ internal static class Shaders
                 vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 V = normalize(viewPos - fragPosition);
                 vec3 H = normalize(L + V);
-                float spec = pow(max(dot(n, H), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.7;
-                col = base.rgb * (amb + sunColor * ndl * sh) + sunColor * spec * sh * ndl;
+                float specular = pow(max(dot(n, H), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.7;
+                col = base.rgb * (amb + sunColor * ndl * sh) + sunColor * specular * sh * ndl;
             }
             col += emission;
             if (fogColor.a > 0.5)

@@ -15,16 +15,17 @@ public static class RaceThroughputBench
         int runs = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 3;
         Log.EchoToConsole = false;
         var results = new List<double>();
-        for (int k = 0; k < runs + 1; k++)
+        const int warmUps = 3;
+        for (int k = 0; k < runs + warmUps; k++)
         {
             var (simSeconds, wall, position) = RaceOnce(level);
-            // The first run warms the JIT and builds the shared meshes; it is not counted.
-            if (k > 0)
+            // The first races warm the JIT (tiered compilation settles after a few); not counted.
+            if (k >= warmUps)
                 results.Add(simSeconds / wall);
-            Console.WriteLine($"race level {level} run {k}: {simSeconds:F1} s of race in {wall:F2} s wall, {simSeconds / wall:F0}x, position {position}{(k == 0 ? " (warm-up)" : "")}");
+            Console.WriteLine($"race level {level} run {k}: {simSeconds:F1} s of race in {wall:F2} s wall, {simSeconds / wall:F0}x, position {position}{(k < warmUps ? " (warm-up)" : "")}");
         }
         results.Sort();
-        Console.WriteLine($"race throughput (1 racer, level {level}): median {results[results.Count / 2]:F0}x real time over {results.Count} runs");
+        Console.WriteLine($"race throughput (1 racer, level {level}): median {results[results.Count / 2]:F0}x, best {results[^1]:F0}x real time over {results.Count} runs");
     }
 
     static (double sim, double wall, int position) RaceOnce(int level)

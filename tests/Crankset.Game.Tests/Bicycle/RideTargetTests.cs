@@ -145,7 +145,7 @@ public sealed class RideTargetTests : EngineTest
         Assert.True(most >= 300f, $"only {most} degrees");
     }
 
-    [Fact(Skip = "the BMX rights itself after a sideways drop off the table-top (its centre of mass hangs below the tyres); see the bicycle branch notes")]
+    [Fact]
     public void Riding_off_the_side_of_the_table_top_ends_in_a_crash_with_one_revive_offer()
     {
         var rig = BikeRig.InPark(new Vector3(TestRideScene.FeatureLaneX, 0.34f, TestRideScene.TableZ - 20f));

@@ -87,3 +87,46 @@ public sealed class PlayerDataTests : EngineTest
         Assert.Equal("RewardPos2", PrefKeys.RewardPos(2));
     }
 }
+
+public sealed class PlayerDataOnDiskTests : EngineTest
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "crankset-wallet-" + Guid.NewGuid().ToString("N"));
+
+    public PlayerDataOnDiskTests() => FreshState.Reset();
+
+    public override void Dispose()
+    {
+        PreferenceStore.Close();
+        PreferenceStore.ResetForTests();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        base.Dispose();
+    }
+
+    [Fact]
+    public void The_first_run_wipe_survives_a_restart_and_the_store_keeps_working()
+    {
+        PreferenceStore.Open(folder);
+        PreferenceStore.SetString(PrefKeys.MobileControlType, "Touch");
+        PreferenceStore.Flush();
+
+        PlayerData.LoadCurrency();
+        PlayerData.AddCurrency(1500);
+        PlayerData.Unlock("BMX_Red");
+        PreferenceStore.Flush();
+        PreferenceStore.Close();
+
+        PlayerData.currency = 0;
+        PreferenceStore.Open(folder);
+        PlayerData.LoadCurrency();
+        Assert.Equal(1500, PlayerData.currency);
+        Assert.Equal(1, PreferenceStore.GetInt("BMX_Red"));
+        Assert.False(PreferenceStore.HasKey(PrefKeys.MobileControlType));
+        Assert.Equal(1, Log.Entries.Count(e => e.Text == "Player data has been reset."));
+    }
+}

@@ -199,4 +199,80 @@ public sealed class RaceHudTests : RaceTest
         Assert.Equal(RaceManager.RaceState.Racing, m.Race._raceState);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void Standings_rows_appear_for_each_racer_and_tint_the_player()
+    {
+        MiniRace.SkipTutorial();
+        var m = WithHud(r =>
+        {
+            r.totalRacers = 3;
+            r._playerSpawnPosition = RaceManager.PlayerSpawnPosition.Selected;
+            r.playerStartRank = 1;
+        }, null);
+        foreach (var t in Enumerable.Range(0, 2))
+        {
+            var rival = SceneObject.CreateTemplate("Rival" + t);
+            rival.AddComponent<Statistics>();
+            rival.AddComponent<ProgressTracker>();
+            m.Race.opponentCars.Add(rival);
+        }
+        m.RunUntilStarted();
+        m.Ride(m.Player, 10f, 2f, startDistance: 10f);
+        var rows = m.Hud.racingUI.inRaceStandings;
+        Assert.Equal(new[] { true, true, true, false, false, false }, rows.Select(r => r.position!.Transform.Parent!.SceneObject.ActiveSelf));
+        Assert.Equal("You", rows[0].name!.Value);
+        Assert.Equal(m.Hud.racingUI.playerColor, rows[0].name!.Color);
+        Assert.Equal(m.Hud.racingUI.normalColor, rows[1].name!.Color);
+        Assert.NotEqual("", rows[2].name!.Value);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "3", "2", "1", "GO!" })]
+    [InlineData(true, new[] { "GO!" })]
+    public void The_countdown_shows_its_numbers_unless_isOnce(bool isOnce, string[] want)
+    {
+        MiniRace.SkipTutorial();
+        var m = WithHud(r =>
+        {
+            r.isOnce = isOnce;
+            r.countdownDelay = 1f;
+        });
+        var seen = new List<string>();
+        var text = m.Hud.racingUI.countdown!;
+        for (int f = 0; f < 60 * 8; f++)
+        {
+            Frames(1);
+            if (text.Value.Length > 0 && (seen.Count == 0 || seen[^1] != text.Value))
+                seen.Add(text.Value);
+        }
+        Assert.Equal(want, seen);
+        Assert.Equal("", text.Value);
+        Assert.True(m.Race.raceStarted);
+    }
+
+    [Theory]
+    [InlineData(RaceManager.RaceType.Circuit, "排名 1/1", "圈数 1/2", "00:0", "--:--:--")]
+    [InlineData(RaceManager.RaceType.Elimination, "排名 1/1", "圈数 1/2", "时间 : 00:2", "--:--:--")]
+    [InlineData(RaceManager.RaceType.Drift, "", "圈数 1/2", "时间 00:0", "--:--:--")]
+    [InlineData(RaceManager.RaceType.Checkpoints, "排名 1/1", "检查点 0/6", "时间 : 00:5", "")]
+    public void The_HUD_texts_follow_the_race_type(RaceManager.RaceType type, string rank, string lap, string timeStart, string previous)
+    {
+        MiniRace.SkipTutorial();
+        var m = WithHud(r =>
+        {
+            r.totalLaps = 2;
+            r.initialCheckpointTime = 60f;
+            r.eliminationTime = 30f;
+        });
+        m.Race._raceType = type;
+        m.RunUntilStarted();
+        Engine.RunSeconds(3f);
+        var ui = m.Hud.racingUI;
+        Assert.Equal(rank, ui.rank!.Value);
+        Assert.Equal(lap, ui.lap!.Value);
+        Assert.StartsWith(timeStart, ui.currentLapTime!.Value, StringComparison.Ordinal);
+        Assert.Equal(previous, ui.previousLapTime!.Value);
+        Assert.StartsWith("总计 00:0", ui.totalTime!.Value, StringComparison.Ordinal);
+    }
 }

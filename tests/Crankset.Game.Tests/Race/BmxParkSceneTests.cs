@@ -44,6 +44,18 @@ public sealed class BmxParkSceneTests : RaceTest
     }
 
     [Fact]
+    public void A_track_number_the_venue_does_not_have_races_level_1()
+    {
+        PreferenceStore.SetInt("CurrentTrack", 6);
+        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
+        SceneManager.LoadScene(BmxParkScene.Name);
+        Frames(2);
+        Assert.True(Log.Contains("track 7 is not one of them", LogLevel.Warning));
+        Assert.True(SceneObject.Find("Level_1")!.ActiveInHierarchy);
+        Assert.NotNull(RaceManager.instance!.pathContainer);
+    }
+
+    [Fact]
     public void A_crash_raises_the_revive_panel_and_stops_the_clocks()
     {
         var race = Load(1, bot: true);

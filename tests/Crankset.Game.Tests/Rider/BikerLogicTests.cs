@@ -148,6 +148,29 @@ public sealed class BikerLogicTests : EngineTest
     }
 
     [Fact]
+    public void The_head_turns_to_a_near_point_of_interest_and_otherwise_to_the_look_target()
+    {
+        var r = new Ride();
+        var poi = new SceneObject("poi").Transform;
+        r.Rider.poi01 = poi;
+        r.Rider.distanceToPoi = 10f;
+        poi.Position = r.Rider.Transform.Position + new Vector3(4f, 1f, 3f);
+        Frames(1);
+        Assert.Same(poi, r.Rider.lookPoint);
+        Assert.Equal(0.35f, r.Animator.LookAtWeight, 4);
+        Assert.Equal(poi.Position, r.Animator.LookAtPosition);
+
+        poi.Position = r.Rider.Transform.Position + new Vector3(40f, 0f, 0f);
+        Frames(1);
+        Assert.Same(r.Rider.camPoint, r.Rider.lookPoint);
+        poi.Position = r.Rider.Transform.Position + new Vector3(2f, 0f, 0f);
+        poi.SceneObject.SetActive(false);
+        Frames(1);
+        Assert.Same(r.Rider.camPoint, r.Rider.lookPoint);
+        Assert.Equal(r.Rider.camPoint!.Position, r.Animator.LookAtPosition);
+    }
+
+    [Fact]
     public void Each_rider_wears_its_own_helmet()
     {
         var other = new RiderTestBike("OtherBike");

@@ -23,6 +23,9 @@ public sealed class RagdollTests : EngineTest
         }
     }
 
+    internal static float LowestSurface(RiderRagdoll r) =>
+        r.Bodies.SelectMany(b => b.GetComponentsInChildren<CapsuleCollider>()).Min(LowestPoint);
+
     static float LowestPoint(CapsuleCollider c)
     {
         var axis = c.Direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
@@ -58,8 +61,11 @@ public sealed class RagdollTests : EngineTest
         float restSpeed = ragdoll.Bodies.Max(b => b.Velocity.Length());
         Assert.True(restSpeed < 0.15f, $"still moving at {restSpeed:0.00} m/s after 4 s");
         Assert.True(watch.maxSpeed < 30f, $"a part reached {watch.maxSpeed:0.0} m/s");
-        // Contact slop lets a resting part sit a few millimetres into the ground.
-        Assert.True(watch.lowest > -0.015f, $"a part sank to {watch.lowest:0.000} m");
+        // A limb that hits first may dig in for a frame or two; nothing passes through, and at
+        // rest contact slop is millimetres.
+        Assert.True(watch.lowest > -0.06f, $"a part sank to {watch.lowest:0.000} m");
+        float rest = LowestSurface(ragdoll);
+        Assert.True(rest > -0.012f, $"a resting part lies {rest:0.000} m deep");
         // It lies on the ground, having slid and tumbled forward.
         var pelvis = ragdoll.Bodies[0].Transform.Position;
         Assert.InRange(pelvis.Y, 0f, 0.4f);

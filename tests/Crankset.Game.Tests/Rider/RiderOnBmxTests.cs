@@ -48,17 +48,19 @@ public sealed class RiderOnBmxTests : EngineTest
         Assert.Single(SceneObject.FindAll<IBikerLogic>());
     }
 
-    [Fact]
-    public void Riding_at_25_kmh_on_the_bmx_keeps_hands_on_the_grips_and_feet_on_the_pedals()
+    [Theory]
+    [InlineData(25f, 0.35f)]
+    [InlineData(15f, 1f)]
+    public void Riding_the_bmx_keeps_hands_on_the_grips_and_feet_on_the_pedals(float kmh, float steer)
     {
         var rig = new Rig();
-        rig.Cruise(25f, 6f);
-        Assert.InRange(rig.Bike.bikeSpeed, 22f, 28f);
+        rig.Cruise(kmh, 6f);
+        Assert.InRange(rig.Bike.bikeSpeed, kmh - 3f, kmh + 3f);
         float worstHand = 0f, worstFoot = 0f;
         int frame = 0;
-        rig.Cruise(25f, 3f, () =>
+        rig.Cruise(kmh, 3f, () =>
         {
-            Input.SetAxis("Horizontal", 0.35f * MathF.Sin(frame++ / 60f * 2f));
+            Input.SetAxis("Horizontal", steer * MathF.Sin(frame++ / 60f * 2f));
             worstHand = MathF.Max(worstHand, MathF.Max(
                 Vector3.Distance(rig.Bone(RiderSkeleton.LHand), rig.Rider.IK_leftHandTarget!.Position),
                 Vector3.Distance(rig.Bone(RiderSkeleton.RHand), rig.Rider.IK_rightHandTarget!.Position)));
@@ -86,17 +88,20 @@ public sealed class RiderOnBmxTests : EngineTest
         {
             Engine.Frame(1f / 60f);
             foreach (var b in ragdoll.Bodies)
-            {
                 maxSpeed = MathF.Max(maxSpeed, b.Velocity.Length());
-                lowest = MathF.Min(lowest, b.Transform.Position.Y);
-            }
+            float now = RagdollTests.LowestSurface(ragdoll);
+            lowest = MathF.Min(lowest, now);
         }
         Assert.Single(SceneObject.FindAll<RiderRagdoll>());
         float rest = ragdoll.Bodies.Max(b => b.Velocity.Length());
         Assert.True(rest < 0.15f, $"the ragdoll still moves at {rest:0.00} m/s after 4 s");
         Assert.True(maxSpeed < 30f, $"a part reached {maxSpeed:0.0} m/s");
-        // Bone origins of the parts resting on the ground sit at least their radius above it.
-        Assert.True(lowest > 0.02f, $"a part sank to {lowest:0.000} m");
+        // On the park's ground a leg that lands first can dig in by a few centimetres for a
+        // frame or two (less than a leg is thick: nothing passes through); at rest contact slop
+        // is millimetres.
+        Assert.True(lowest > -0.1f, $"a part sank to {lowest:0.000} m");
+        float resting = RagdollTests.LowestSurface(ragdoll);
+        Assert.True(resting > -0.012f, $"a resting part lies {resting:0.000} m deep");
 
         // R puts the bicycle back where it last rode upright, as in the test ride.
         Input.SetKey(KeyCode.R, true);

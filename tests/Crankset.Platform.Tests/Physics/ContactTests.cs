@@ -72,9 +72,9 @@ public sealed class ContactTests : EngineTest
 
     [Theory]
     [InlineData(0f, 0f, float.PositiveInfinity)]
-    [InlineData(0.6f, 0f, 4.25f)] // average 0.3: v² / (2 · 0.3 · g)
-    [InlineData(0.6f, 0.6f, 2.12f)]
-    public void A_sliding_box_stops_where_the_average_friction_of_the_two_surfaces_says(float boxFriction, float groundFriction, float expected)
+    [InlineData(0.2f, 0f, 6.37f)] // v² / (2 · 0.2 · g)
+    [InlineData(0.2f, 0.6f, 2.12f)] // the rougher surface decides
+    public void A_sliding_box_stops_where_the_rougher_of_the_two_surfaces_says(float boxFriction, float groundFriction, float expected)
     {
         var ground = Kit.Ground();
         ground.Material = new PhysicsMaterial("Ice", groundFriction);

@@ -1,0 +1,32 @@
+namespace Crankset.Bench.Race;
+
+/// <summary>
+/// The race cases: <c>race [level] [runs]</c> (throughput), <c>race trace [level] [seed]</c>
+/// (the bot's ride), <c>race shot level frames file.png [x y z]</c> (a window screenshot),
+/// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost).
+/// </summary>
+public static class RaceBench
+{
+    public static int Run(string[] args)
+    {
+        string sub = args.Length > 1 ? args[1] : "";
+        var rest = args.Length > 1 && !int.TryParse(sub, out _) ? args.Skip(1).ToArray() : args;
+        switch (sub)
+        {
+            case "trace":
+                RaceTrace.Run(rest);
+                return 0;
+            case "shot":
+                return RaceShot.Run(rest);
+            case "profile":
+                RaceFrameProfile.Run();
+                return 0;
+            case "probe":
+                StaticMeshProbe.Run();
+                return 0;
+            default:
+                RaceThroughputBench.Run(rest);
+                return 0;
+        }
+    }
+}
