@@ -102,6 +102,12 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
     public bool timeLimit;
     public bool isOnce = true;
 
+    /// <summary>
+    /// How the player's PlayerControl reads its device when the vehicle comes without one (the
+    /// pause and camera keys live there); a desktop build reads the keyboard and gamepad.
+    /// </summary>
+    public InputTypes playerInputType = InputTypes.Desktop;
+
     // ---- State ----
     public RaceState _raceState = RaceState.StartingGrid;
     public TimerType timerType;
@@ -121,6 +127,10 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
 
     int countDownIndex;
     bool pauseTimer;
+
+    // The state a pause interrupted: resuming goes back to it, so pausing over the tutorial or
+    // the revive offer neither skips the countdown nor continues a crashed ride for free.
+    RaceState stateBeforePause = RaceState.Racing;
 
     /// <summary>Time periods left in a checkpoint race.</summary>
     public int CountDownIndex
@@ -284,6 +294,8 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
                 if (player.Tag == "Untagged")
                     player.Tag = "Player";
                 EnsureRacerParts(player);
+                if (player.GetComponent<PlayerControl>() == null)
+                    player.AddComponent<PlayerControl>().inputType = playerInputType;
                 var animator = player.GetComponentInChildren<Animator>();
                 if (animator != null && animator.HasParameter("BlinkMode"))
                     animator.SetTrigger("BlinkMode");
@@ -375,7 +387,7 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
             return;
         if (_raceState == RaceState.Paused)
         {
-            SwitchRaceState(RaceState.Racing);
+            SwitchRaceState(stateBeforePause);
             Time.TimeScale = 1f;
             if (SoundManager.instance != null)
                 SoundManager.instance.SetVolume();
@@ -384,6 +396,7 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
         }
         else
         {
+            stateBeforePause = _raceState;
             SwitchRaceState(RaceState.Paused);
             Time.TimeScale = 0f;
             SoundManager.ApplyListenerVolume(0f);

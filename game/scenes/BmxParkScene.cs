@@ -76,6 +76,12 @@ public static class BmxParkScene
             sm.backgroundMusic.Add(clip);
 
         var manager = new SceneObject("RaceManager");
+        // The race framework's input settings: the player's PlayerControl reads the pause key
+        // (Escape, or Start on a gamepad) through them. Q and E lean the rider here, so they do
+        // not also swing the camera; C still looks back.
+        var input = manager.AddComponent<InputManager>();
+        input.keyboardInput.cameraLookLEFT = KeyCode.None;
+        input.keyboardInput.cameraLookRIGHT = KeyCode.None;
         manager.AddComponent<DataLoader>();
         var race = manager.AddComponent<RaceManager>();
         manager.AddComponent<RankManager>();

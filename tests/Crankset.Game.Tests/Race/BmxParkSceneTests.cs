@@ -5,18 +5,84 @@ namespace Crankset.Game.Tests.Race;
 /// <summary>The BmxPark venue built in-process with the real bicycle.</summary>
 public sealed class BmxParkSceneTests : RaceTest
 {
-    static RaceManager Load(int track, bool bot)
+    static RaceManager Load(int track, bool bot, bool tutorialDone = true)
     {
-        PreferenceStore.SetInt("TutorialDone", 1);
+        if (tutorialDone)
+            PreferenceStore.SetInt("TutorialDone", 1);
         PreferenceStore.SetInt("CurrentTrack", track - 1);
         LaunchOptions.Bot = bot;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         SceneManager.LoadScene(BmxParkScene.Name);
         var race = RaceManager.instance!;
+        if (!tutorialDone)
+        {
+            Frames(3);
+            return race;
+        }
         for (int k = 0; k < 60 * 10 && !race.raceStarted; k++)
             Frames(1);
         Assert.True(race.raceStarted);
         return race;
+    }
+
+    static void PressEscape()
+    {
+        Input.PressKey(KeyCode.Escape);
+        Frames(3);
+    }
+
+    [Fact]
+    public void Escape_pauses_and_resumes_the_race_and_resumes_a_pause_made_with_the_button()
+    {
+        var race = Load(1, bot: false);
+        var ui = RaceUI.instance!;
+        PressEscape();
+        Assert.Equal(RaceManager.RaceState.Paused, race._raceState);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(ui.pausePanel!.ActiveSelf);
+        PressEscape();
+        Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(ui.pausePanel.ActiveSelf);
+
+        // Paused with the on-screen button, Escape still resumes.
+        ui.PauseResume();
+        Frames(2);
+        Assert.Equal(RaceManager.RaceState.Paused, race._raceState);
+        PressEscape();
+        Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
+
+        // After the end the key does nothing.
+        race.EndRace(2);
+        PressEscape();
+        Assert.NotEqual(RaceManager.RaceState.Paused, race._raceState);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Resuming_goes_back_to_the_tutorial_or_revive_offer_the_pause_interrupted()
+    {
+        var race = Load(1, bot: false, tutorialDone: false);
+        var ui = RaceUI.instance!;
+        Assert.Equal(RaceManager.RaceState.Tutorial, race._raceState);
+        PressEscape();
+        Assert.Equal(RaceManager.RaceState.Paused, race._raceState);
+        PressEscape();
+        Assert.Equal(RaceManager.RaceState.Tutorial, race._raceState);
+        Assert.True(ui.TutorialPanelShown);
+        Assert.False(race.raceStarted);
+
+        ui.PressTutorialOk();
+        for (int k = 0; k < 600 && !race.raceStarted; k++)
+            Frames(1);
+        Assert.True(race.raceStarted);
+        race.RevivePopUp();
+        PressEscape();
+        Assert.Equal(RaceManager.RaceState.Paused, race._raceState);
+        PressEscape();
+        Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
+        Assert.True(race.PauseTimer);
+        Assert.True(ui.RevivePanel!.ActiveSelf);
     }
 
     [Theory]
