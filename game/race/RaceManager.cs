@@ -214,16 +214,49 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
         if (!finishCamera.Exists())
             finishCamera = SceneObject.FindFirst<FinishCamera>();
 
-        var level = SceneObject.FindFirst<LevelLoader>();
+        var level = ActiveLevel();
         if (level != null)
         {
             pathContainer = level.Path;
             checkpointContainer = level.CheckpointContainer;
         }
+        BestTimeSuffix = BestTimeSuffixFor(SceneManager.ActiveSceneName, level?.LevelNumber ?? 1);
 
         ConfigureNodes();
         SpawnRacers();
     }
+
+    /// <summary>
+    /// The level chosen by "CurrentTrack". When the scene has no level of that number (a track
+    /// number from an older build, a level whose file could not be read) the lowest-numbered
+    /// level is raced instead, so the race still has its route and checkpoints.
+    /// </summary>
+    LevelLoader? ActiveLevel()
+    {
+        var level = SceneObject.FindFirst<LevelLoader>();
+        if (level != null)
+            return level;
+        LevelLoader? first = null;
+        foreach (var l in SceneObject.FindAll<LevelLoader>(true))
+            if (first == null || l.LevelNumber < first.LevelNumber)
+                first = l;
+        if (first == null)
+            return null;
+        int wanted = PreferenceStore.GetInt("CurrentTrack", 0) + 1;
+        Log.Warning($"{SceneManager.ActiveSceneName} has no level {wanted}; level {first.LevelNumber} is raced instead.");
+        first.SceneObject.SetActive(true);
+        return first;
+    }
+
+    /// <summary>
+    /// Best times are kept per track. A scene with several levels keeps its first level under
+    /// the scene's own name, as best times were stored before levels had their own, and every
+    /// further level under the scene's name followed by "_Level_" and its number.
+    /// </summary>
+    public string BestTimeSuffix { get; private set; } = "";
+
+    public static string BestTimeSuffixFor(string sceneName, int levelNumber) =>
+        levelNumber <= 1 ? sceneName : sceneName + "_Level_" + levelNumber.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Every transform below root at any depth, in scene order, root itself left out.</summary>
     public static void CollectDescendants(Transform root, List<Transform> into)
@@ -695,6 +728,16 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
     {
         if (Enum.TryParse<RaceType>(memberName, out var type))
             _raceType = type;
+    }
+
+    /// <summary>The clock value as <see cref="FormatTime"/> shows it, in whole hundredths (equal values give equal texts).</summary>
+    public static int ShownHundredths(float seconds)
+    {
+        if (!(seconds > 0f))
+            return 0;
+        if (seconds > 1e6f)
+            return int.MaxValue;
+        return (int)(seconds / 60f) * 6000 + ((int)seconds % 60) * 100 + (int)(seconds * 100f) % 100;
     }
 
     /// <summary>Minutes, seconds and hundredths: 75.5 s reads 01:15:50.</summary>

@@ -148,4 +148,29 @@ public sealed class BmxParkSceneTests : RaceTest
         Assert.False(bike.crashed);
         Assert.True(player.lapTimeCounter < clock);
     }
+
+    [Theory]
+    [InlineData(1, "BestTimeBmxPark")]
+    [InlineData(2, "BestTimeBmxPark_Level_2")]
+    [InlineData(3, "BestTimeBmxPark_Level_3")]
+    public void Each_track_keeps_its_own_best_time_and_track_1_keeps_the_scene_key(int track, string key)
+    {
+        // A best time saved by an earlier build, under the scene's name.
+        PreferenceStore.SetString("BestTimeBmxPark", "00:41:08");
+        PreferenceStore.SetFloat("BestTimeFloatBmxPark", 41.08f);
+        var race = Load(track, bot: false);
+        var player = RaceManager.FindPlayerStatistics()!;
+        string expected = track == 1 ? "00:41:08" : "--:--:--";
+        Assert.Equal(expected, RaceUI.instance!.GetBestLapTime());
+        Frames(2);
+        Assert.Equal(expected, RaceUI.instance.racingUI.bestLapTime!.Value);
+
+        // A lap of 55 s: a first best on tracks 2 and 3, slower than the saved one on track 1.
+        player.prevLapCounter = 55f;
+        player.CheckForBestTime();
+        Assert.Equal(track == 1 ? "00:41:08" : "00:55:00", PreferenceStore.GetString(key));
+        Assert.Equal("00:41:08", PreferenceStore.GetString("BestTimeBmxPark"));
+        Assert.Equal(track == 1 ? "00:41:08" : "00:55:00", RaceUI.instance.GetBestLapTime());
+        Assert.Equal(key["BestTime".Length..], race.BestTimeSuffix);
+    }
 }
