@@ -56,6 +56,9 @@ public sealed class RaceUI : Component, IRaceUiHost
     public string menuScene = "Menu";
     public List<string> raceInfos = new();
 
+    /// <summary>A line on the revive panel for what the race line cannot show there (the race HUD is hidden behind it).</summary>
+    public Text? reviveNotice;
+
     /// <summary>The id of the press animation that every race button plays before it acts.</summary>
     public const string PressId = "ButtonPress";
 
@@ -429,6 +432,7 @@ public sealed class RaceUI : Component, IRaceUiHost
                 ShowBG(true);
                 Show(pausePanel, false);
                 ShowAnimated(RevivePanel);
+                SetText(reviveNotice, "");
                 ReviveSFX();
                 Show(failRacePanel, false);
                 Show(raceLostPanel, false);
@@ -820,12 +824,24 @@ public sealed class RaceUI : Component, IRaceUiHost
         RaceManager.instance?.SwitchRaceState(RaceManager.RaceState.Complete);
     }
 
+    /// <summary>The coin reward of the double-reward video.</summary>
+    public const int DoubleRewardCoins = 500;
+
     public void WatchVideoDouble()
     {
         ButtonSFX();
         Log.Message("DoubleReward");
         if (GameManager.instance != null)
-            GameManager.instance.Coins = 500;
+            GameManager.instance.Coins = DoubleRewardCoins;
+    }
+
+    /// <summary>Pays to continue from the revive panel; too few coins say so on the panel.</summary>
+    public void SpendCoinsToResume()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || gm.SpendCoinsToResume())
+            return;
+        SetText(reviveNotice, "金币不足：复活需要 " + GameManager.ResumeCost.ToString("N0", CultureInfo.InvariantCulture) + " 金币，你有 " + PlayerData.FormattedCurrency + " 金币");
     }
 
     // ---- Sound cues ----

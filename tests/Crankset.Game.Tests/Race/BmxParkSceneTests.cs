@@ -173,4 +173,54 @@ public sealed class BmxParkSceneTests : RaceTest
         Assert.Equal(track == 1 ? "00:41:08" : "00:55:00", RaceUI.instance.GetBestLapTime());
         Assert.Equal(key["BestTime".Length..], race.BestTimeSuffix);
     }
+
+    static void Click(string name)
+    {
+        var button = SceneObject.Find(name)!.GetComponent<Button>()!;
+        button.Press();
+        // The action follows the press animation, which runs on real time.
+        Engine.RunSeconds(0.5f);
+    }
+
+    [Fact]
+    public void Paying_to_continue_without_enough_coins_says_so_on_the_revive_panel()
+    {
+        var race = Load(1, bot: false);
+        PlayerData.currency = 300;
+        PreferenceStore.SetInt("Currency", 300);
+        RaceManager.FindPlayerStatistics()!.GetComponent<Bicycle_Code>()!.CrashBike();
+        Engine.RunSeconds(0.2f);
+        Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
+        var notice = RaceUI.instance!.reviveNotice!;
+        Assert.Equal("", notice.Value);
+        Click("SpendCoins");
+        Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
+        Assert.StartsWith("金币不足", notice.Value, StringComparison.Ordinal);
+        Assert.Contains("300", notice.Value, StringComparison.Ordinal);
+        Assert.True(notice.SceneObject.ActiveInHierarchy);
+        Assert.Equal(300, PreferenceStore.GetInt("Currency"));
+
+        PreferenceStore.SetInt("Currency", 1200);
+        Click("SpendCoins");
+        Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
+        Assert.Equal(200, PlayerData.currency);
+    }
+
+    [Fact]
+    public void The_double_reward_button_pays_the_video_reward_into_the_wallet_once()
+    {
+        var race = Load(1, bot: false);
+        race.EndRace(1);
+        Engine.RunSeconds(3.5f);
+        Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
+        Assert.Equal(500, PlayerData.currency);
+        Click("WatchVideoDouble");
+        Assert.Equal(1000, PlayerData.currency);
+        Assert.Equal(1000, PreferenceStore.GetInt("Currency"));
+        Assert.Equal("500 + 500", RaceUI.instance!.rewardTexts.rewardCurrency!.Value);
+        Frames(2);
+        Assert.Equal("1,000", RaceUI.instance.TotalReward!.Value);
+        Click("WatchVideoDouble");
+        Assert.Equal(1000, PlayerData.currency);
+    }
 }
