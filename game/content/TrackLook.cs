@@ -44,7 +44,21 @@ public static class TrackLook
     public static Mesh RailMesh => Mesh.Box(0.06f, 0.08f, 2.5f);
 
     /// <summary>A pole of the given height (unscaled: scaled shared meshes do not draw yet).</summary>
-    public static Mesh Pole(float height, float radius = 0.12f) => Mesh.Cylinder(radius, height, 10);
+    /// <summary>
+    /// A pole standing on its foot (y from 0 to height). The engine's cylinder is centred on its
+    /// origin, so placed at ground level half of it would be buried and whatever hangs from its
+    /// top (a flag's cloth, an arch's banner) would float in the air.
+    /// </summary>
+    public static Mesh Pole(float height, float radius = 0.12f)
+    {
+        var mesh = Mesh.Cylinder(radius, height, 10);
+        var v = mesh.Vertices;
+        var lifted = new Vector3[v.Length];
+        for (int k = 0; k < v.Length; k++)
+            lifted[k] = v[k] + new Vector3(0f, height * 0.5f, 0f);
+        mesh.Vertices = lifted;
+        return mesh;
+    }
 
     /// <summary>A child object drawing mesh with material at a local pose.</summary>
     public static SceneObject Part(Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition, Vector3? localScale = null, Quaternion? localRotation = null)

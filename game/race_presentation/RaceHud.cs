@@ -126,6 +126,8 @@ public static class RaceHud
     static void BuildTutorial(RaceUI ui, Transform root)
     {
         var panel = Card(root, "TutorialPanel", new Vector2(860, 520), "新手教程");
+        // Opaque: the starting-grid banner stays up behind it in this state and must not show through.
+        panel.Color = panel.Color with { A = 1f };
         ui.TutorialMessage = Label(panel.Transform, "Message", "", 26f, Anchor.Top, new Vector2(0, 96), new Vector2(780, 300), TextAnchor.UpperLeft);
         ui.TutorialMessage.Wrap = true;
         ui.TutorialMessages = new[] { TutorialText };
@@ -241,22 +243,36 @@ public static class RaceHud
         panel.SceneObject.SetActive(false);
     }
 
+    /// <summary>
+    /// A full-screen dimmed layer that takes every click, holding a card: a dialog over a panel
+    /// that stays shown (the rate-us and feedback cards over the result) must not let clicks
+    /// through to the buttons behind it. The layer is the object shown and hidden; its card
+    /// carries the show animation.
+    /// </summary>
+    static Panel ModalCard(Transform root, string name, Vector2 size, string title)
+    {
+        var blocker = UI.CreateImage(root, name, new Color(0.02f, 0.03f, 0.06f, 0.45f), Anchor.Center, Vector2.Zero, Vector2.Zero);
+        blocker.RectTransform.Stretch();
+        blocker.RaycastTarget = true;
+        return Card(blocker.Transform, name + "Card", size, title);
+    }
+
     static void BuildRateUs(RaceUI ui, Transform root)
     {
-        var rate = Card(root, "RateUsPanel", new Vector2(520, 300), "喜欢这个游戏吗？");
+        var rate = ModalCard(root, "RateUsPanel", new Vector2(520, 300), "喜欢这个游戏吗？");
         var yes = Button(rate.Transform, "Yes", "喜欢", Anchor.Bottom, new Vector2(-120, -40), new Vector2(200, 66), 28f);
         var no = Button(rate.Transform, "No", "不太喜欢", Anchor.Bottom, new Vector2(120, -40), new Vector2(200, 66), 28f);
         RaceUI.WirePressThenAct(yes, ui.RateUsYesClick);
         RaceUI.WirePressThenAct(no, ui.FeedBackPopUp);
-        ui.RateUSPanel = rate.SceneObject;
-        rate.SceneObject.SetActive(false);
+        ui.RateUSPanel = rate.Transform.Parent!.SceneObject;
+        ui.RateUSPanel.SetActive(false);
 
-        var feedback = Card(root, "FeedBackPanel", new Vector2(600, 360), "告诉我们你的想法");
+        var feedback = ModalCard(root, "FeedBackPanel", new Vector2(600, 360), "告诉我们你的想法");
         UI.CreateInputField(feedback.Transform, "Feedback", "写下你的建议……", Anchor.Top, new Vector2(0, 110), new Vector2(520, 80));
         var submit = Button(feedback.Transform, "Submit", "提交", Anchor.Bottom, new Vector2(0, -40), new Vector2(220, 66), 28f);
         RaceUI.WirePressThenAct(submit, ui.FeedbackSubmit);
-        ui.FeedBackPanel = feedback.SceneObject;
-        feedback.SceneObject.SetActive(false);
+        ui.FeedBackPanel = feedback.Transform.Parent!.SceneObject;
+        ui.FeedBackPanel.SetActive(false);
     }
 
     /// <summary>

@@ -500,7 +500,11 @@ public sealed class RaceUI : Component, IRaceUiHost
         if (panel == null)
             return;
         panel.SetActive(true);
-        panel.GetComponent<Tween>()?.Restart();
+        // A modal layer carries its show animation on its card, the first child.
+        var show = panel.GetComponent<Tween>();
+        if (show == null && panel.Transform.ChildCount > 0)
+            show = panel.Transform.GetChild(0).SceneObject.GetComponent<Tween>();
+        show?.Restart();
     }
 
     /// <summary>Rewinds the pause panel's animation, then hides it, so it plays from the start next time.</summary>

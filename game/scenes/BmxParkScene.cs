@@ -200,9 +200,11 @@ public static class BmxParkScene
 
         var gate = new SceneObject("StartGate", hill.Transform);
         gate.Transform.Position = StartGate + new Vector3(0f, 0f, -0.4f);
-        TrackLook.Part(gate.Transform, "PostL", TrackLook.Pole(4.2f), TrackLook.Metal, new Vector3(-width * 0.5f, 0f, 0f));
-        TrackLook.Part(gate.Transform, "PostR", TrackLook.Pole(4.2f), TrackLook.Metal, new Vector3(width * 0.5f, 0f, 0f));
-        TrackLook.Part(gate.Transform, "Banner", Mesh.Box(width + 0.4f, 0.9f, 0.15f), TrackLook.Banner, new Vector3(0f, 3.8f, 0f));
+        // Low enough that the chase camera on the grid sees the banner below the HUD's top cards.
+        const float bannerY = 3.0f;
+        TrackLook.Part(gate.Transform, "PostL", TrackLook.Pole(bannerY + 0.45f), TrackLook.Metal, new Vector3(-width * 0.5f, 0f, 0f));
+        TrackLook.Part(gate.Transform, "PostR", TrackLook.Pole(bannerY + 0.45f), TrackLook.Metal, new Vector3(width * 0.5f, 0f, 0f));
+        TrackLook.Part(gate.Transform, "Banner", Mesh.Box(width + 0.4f, 0.9f, 0.15f), TrackLook.Banner, new Vector3(0f, bannerY, 0f));
         // The board that holds the grid until "GO!": hinged at its foot, it falls forward.
         var hinge = new SceneObject("GateBoard", gate.Transform);
         hinge.Transform.LocalPosition = new Vector3(0f, 0f, -0.3f);
@@ -213,7 +215,7 @@ public static class BmxParkScene
         box.Size = new Vector3(width, 1f, 0.2f);
         hinge.AddComponent<StartGateDrop>().holder = box;
         var caption = new SceneObject("Caption", gate.Transform);
-        caption.Transform.LocalPosition = new Vector3(0f, 3.8f, 0.2f);
+        caption.Transform.LocalPosition = new Vector3(0f, bannerY, 0.2f);
         var tm = caption.AddComponent<TextMesh>();
         tm.Text = "BMX 公园 · 起点";
         tm.CharacterSize = 0.7f;

@@ -223,4 +223,26 @@ public sealed class BmxParkSceneTests : RaceTest
         Click("WatchVideoDouble");
         Assert.Equal(1000, PlayerData.currency);
     }
+
+    [Fact]
+    public void The_rate_us_dialog_takes_the_clicks_meant_for_the_result_panel_behind_it()
+    {
+        var race = Load(1, bot: false);
+        race.EndRace(1);
+        Engine.RunSeconds(3.5f);
+        var ui = RaceUI.instance!;
+        var next = SceneObject.Find("Next")!.GetComponent<Button>()!;
+        var r = next.RectTransform.ScreenRect;
+        var at = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        Assert.Equal(next, UI.HandlerOf(UI.HitTest(at)));
+        Click("RateUs");
+        Assert.True(ui.RateUSPanel!.ActiveInHierarchy);
+        Assert.NotEqual(next, UI.HandlerOf(UI.HitTest(at)));
+        Click("No");
+        Assert.True(ui.FeedBackPanel!.ActiveInHierarchy);
+        Assert.NotEqual(next, UI.HandlerOf(UI.HitTest(at)));
+        Click("Submit");
+        Assert.False(ui.FeedBackPanel.ActiveInHierarchy);
+        Assert.Equal(next, UI.HandlerOf(UI.HitTest(at)));
+    }
 }

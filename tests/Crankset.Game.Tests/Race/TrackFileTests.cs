@@ -62,4 +62,26 @@ public sealed class TrackFileTests : RaceTest
         Assert.Null(TrackData.Parse(json, "bad"));
         Assert.True(Log.Errors > 0);
     }
+
+    [Fact]
+    public void Flags_and_gate_banners_hang_from_the_tops_of_their_poles()
+    {
+        var pole = TrackLook.Pole(5f, 0.07f);
+        Assert.Equal(0f, pole.Vertices.Min(v => v.Y), 3);
+        Assert.Equal(5f, pole.Vertices.Max(v => v.Y), 3);
+
+        // Every flag's cloth is held by its pole: the cloth's top is below the pole's top.
+        var level = TrackBuilder.BuildLevel(TrackData.Load("BmxPark_Level_1")!, 1);
+        var all = new List<Transform>();
+        Mivo.RaceManager.CollectDescendants(level.Transform, all);
+        var flags = all.Where(t => t.SceneObject.Name == "Flag").ToList();
+        Assert.NotEmpty(flags);
+        foreach (var flag in flags)
+        {
+            var poleTop = flag.Find("Pole")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Max(v => v.Y);
+            var cloth = flag.Find("Cloth")!;
+            var clothTop = cloth.LocalPosition.Y + cloth.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Max(v => v.Y);
+            Assert.True(clothTop <= poleTop + 0.01f, $"cloth top {clothTop} above pole top {poleTop}");
+        }
+    }
 }
