@@ -38,6 +38,10 @@ public static class ReportWriter
         };
         foreach (var (key, provider) in RunReport.Sections.OrderBy(s => s.Key, StringComparer.Ordinal))
         {
+            // A component's section went with its scene: after leaving a race the race figures
+            // would otherwise be read from the destroyed race and reported as the current one.
+            if (provider.Target is Component { IsDestroyed: true })
+                continue;
             try
             {
                 var value = provider();

@@ -19,6 +19,10 @@ public static class Program
                 return Physics.PhysicsBench.Run(args);
             case "render":
                 return Rendering.RenderBench.Run(args);
+            case "shot-size":
+                return Core.AspectShot.Run(args);
+            case "alloc":
+                return Core.AllocationProbe.Run(args);
             case "render-shot":
                 return Rendering.RenderDemoShot.Run(args);
         }

@@ -497,7 +497,7 @@ public sealed class InputSystem : EngineSystem
         foreach (var (id, t) in softTouches)
             TouchStep(id, t.pos, t.down);
         // While the pointer holds a control (a joystick drag), the 3D view keeps ignoring it.
-        foreach (var c in TouchControls.Controls)
+        foreach (var c in TouchControls.ControlList)
             if (c.touchId == 0 && TouchControls.Visible)
                 Pointer.OverUI = true;
         // Touches from code that were lifted (removed) since the last read end here.
@@ -517,7 +517,7 @@ public sealed class InputSystem : EngineSystem
             a.Touch = 0f;
         if (!TouchControls.Visible)
             return;
-        foreach (var c in TouchControls.Controls)
+        foreach (var c in TouchControls.ControlList)
         {
             if (!c.IsHeld)
                 continue;

@@ -157,6 +157,9 @@ public static class TouchControls
 
     public static IReadOnlyList<TouchControl> Controls => controls;
 
+    /// <summary>The list itself, for the per-frame loops: its foreach does not box an enumerator.</summary>
+    internal static List<TouchControl> ControlList => controls;
+
     /// <summary>Adds a control on top of the others (later controls win a hit).</summary>
     public static T Add<T>(T control) where T : TouchControl
     {

@@ -78,7 +78,7 @@ public sealed class TouchControlsView : Component
     static int Signature()
     {
         var h = new HashCode();
-        foreach (var c in TouchControls.Controls)
+        foreach (var c in TouchControls.ControlList)
         {
             h.Add(c);
             h.Add(c.Center);
@@ -97,7 +97,7 @@ public sealed class TouchControlsView : Component
         root = UI.CreateGroup(canvas.Transform, "Controls", Anchor.Center, Vector2.Zero, Vector2.Zero);
         root.Stretch();
         var reference = new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight);
-        foreach (var c in TouchControls.Controls)
+        foreach (var c in TouchControls.ControlList)
         {
             var a = RectTransform.AnchorPoint(c.Anchor);
             float d = c.Radius * 2f;

@@ -85,8 +85,10 @@ internal static class TweenTargets
     public static void SetColor(SceneObject o, Color c, bool alphaOnly)
     {
         bool any = false;
-        foreach (var comp in o.Components)
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var comp = comps[i];
             if (comp is Widget w)
             {
                 w.Color = alphaOnly ? w.Color.WithAlpha(c.A) : c;

@@ -100,8 +100,10 @@ public sealed class Carousel : Selectable
     void Collect()
     {
         items.Clear();
-        foreach (var c in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.SceneObject.ActiveSelf)
                 continue;
             var rt = c.SceneObject.GetComponent<RectTransform>() ?? c.SceneObject.AddComponent<RectTransform>();

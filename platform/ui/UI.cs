@@ -69,11 +69,14 @@ public static class UI
     {
         if (!t.SceneObject.ActiveSelf)
             return;
-        foreach (var comp in t.SceneObject.Components)
-            if (comp is Widget w && w.Enabled && !w.IsDestroyed && w.EffectiveAlpha > 0.001f)
+        // Index loops: a foreach over the read-only views would box an enumerator per object per frame.
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Widget w && w.Enabled && !w.IsDestroyed && w.EffectiveAlpha > 0.001f)
                 drawList.Add(w);
-        foreach (var child in t.Children)
-            Collect(child);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            Collect(children[i]);
     }
 
     internal static void EnsureSystem()

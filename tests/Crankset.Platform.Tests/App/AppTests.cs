@@ -224,6 +224,34 @@ public sealed class AppInProcessTests : EngineTest
         Assert.Equal(1, r.GetProperty("log").GetProperty("errors").GetInt32());
     }
 
+    sealed class RaceFigures : Component
+    {
+        public int laps = 3;
+
+        protected internal override void OnCreate() => RunReport.Register("race", Section);
+
+        object Section() => new { laps };
+    }
+
+    [Fact]
+    public void A_section_of_a_component_leaves_the_report_with_its_scene()
+    {
+        SceneManager.Register("Track", 0, () => new SceneObject("Race").AddComponent<RaceFigures>());
+        SceneManager.Register("Menu", 1, () => new SceneObject("Title"));
+        RunReport.Register("currency", () => 700);
+        SceneManager.LoadScene("Track");
+        Frames(2);
+        using (var doc = JsonDocument.Parse(ReportWriter.Build(2, 0).ToJsonString()))
+            Assert.Equal(3, doc.RootElement.GetProperty("race").GetProperty("laps").GetInt32());
+
+        SceneManager.LoadScene("Menu");
+        Frames(2);
+        using var after = JsonDocument.Parse(ReportWriter.Build(4, 0).ToJsonString());
+        Assert.Equal("Menu", after.RootElement.GetProperty("scene").GetString());
+        Assert.False(after.RootElement.TryGetProperty("race", out _));
+        Assert.Equal(700, after.RootElement.GetProperty("currency").GetInt32());
+    }
+
     [Fact]
     public void Options_parse_in_both_spellings()
     {
