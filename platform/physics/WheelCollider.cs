@@ -276,8 +276,19 @@ public sealed class WheelCollider : Component
         };
     }
 
+    /// <summary>
+    /// A ray cast that sees what this wheel stands on: its layers, not its own body and not the
+    /// bodies it ignores (for code that places a drawn wheel on the ground the way the wheel does).
+    /// </summary>
+    public bool RaycastGround(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var sys = PhysicsSystem.Current;
+        return sys != null && CastGround(sys, origin, direction, maxDistance, body, out hit);
+    }
+
     /// <summary>The nearest hit on the wheel's layers that is neither its own body nor an ignored one.</summary>
-    bool CastGround(PhysicsSystem sys, Vector3 origin, Vector3 dir, float length, RigidBody own, out RaycastHit hit)
+    bool CastGround(PhysicsSystem sys, Vector3 origin, Vector3 dir, float length, RigidBody? own, out RaycastHit hit)
     {
         if (!sys.Raycast(origin, dir, length, layerMask, false, own, out hit))
             return false;
