@@ -40,6 +40,25 @@ public sealed class WheelGroundTests : EngineTest
     }
 
     [Fact]
+    public void A_crash_at_a_standstill_leaves_the_bicycle_lying_where_it_fell()
+    {
+        // The ragdoll starts where the rider sat, under and around the falling bicycle: wheels
+        // standing on its parts threw a standing bicycle to 12 km/h and a metre up.
+        var rig = BikeRig.InPark();
+        rig.bike.CrashBike();
+        float fastest = 0f, highest = 0f;
+        for (int i = 0; i < 600; i++)
+        {
+            Engine.Frame(1f / 60f);
+            fastest = MathF.Max(fastest, rig.body.Velocity.Length() * 3.6f);
+            highest = MathF.Max(highest, rig.bike.Transform.Position.Y);
+        }
+        Assert.NotNull(SceneObject.FindFirst<RiderRagdoll>());
+        Assert.True(fastest < 4f, $"{fastest:0.0} km/h");
+        Assert.True(highest < 0.5f, $"{highest:0.00} m up");
+    }
+
+    [Fact]
     public void The_wheels_see_past_the_rider_layer()
     {
         var rig = BikeRig.InPark();
