@@ -37,6 +37,7 @@ public static class RaceThroughputBench
         LaunchOptions.Bot = true;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         SceneManager.LoadScene("BmxPark");
+        long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -54,7 +55,7 @@ public static class RaceThroughputBench
         clock.Stop();
         // CPU time of the whole process (background threads included) holds steady on a busy machine.
         double cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMicroseconds / Math.Max(1, frames);
-        Console.WriteLine($"  {clock.Elapsed.TotalMicroseconds / Math.Max(1, frames):F1} us wall, {cpuUs:F1} us CPU per frame");
+        Console.WriteLine($"  {clock.Elapsed.TotalMicroseconds / Math.Max(1, frames):F1} us wall, {cpuUs:F1} us CPU per frame, {System.Runtime.JitInfo.GetCompiledMethodCount() - jit0} methods compiled");
         Console.WriteLine($"  allocated {(GC.GetAllocatedBytesForCurrentThread() - bytes) / Math.Max(1, frames)} bytes per frame, {GC.CollectionCount(0) - gcs} gen-0 collections");
         return (frames * dt, clock.Elapsed.TotalSeconds, RaceManager.instance?.endPosition ?? 0);
     }
