@@ -78,6 +78,31 @@ public static class RaceFrameProfile
             Console.WriteLine($"{g.Key}: {g.Count()}");
         foreach (var s in Engine.Systems)
             Console.WriteLine("system " + s.GetType().Name);
+        var world = PhysicsSystem.Get().World;
+        var tree = world.DynamicTree;
+        int bodies = world.RigidBodies.Count, awake = world.RigidBodies.Active.Length;
+        Console.WriteLine($"physics: {bodies} bodies ({awake} awake), {tree.Proxies.Count} proxies ({tree.Proxies.Active.Length} active), {world.SubstepCount} sub-steps");
+        // Jitter's own stage timings, summed over steps (frames without a step leave them as they were).
+        var stages = new double[(int)Jitter2.World.Timings.Last];
+        var treeStages = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
+        int steps = 0;
+        for (int f = 0; f < 1200; f++)
+        {
+            double before = world.DebugTimings[(int)Jitter2.World.Timings.Solve];
+            Engine.Frame(1f / 60f);
+            if (world.DebugTimings[(int)Jitter2.World.Timings.Solve] == before)
+                continue;
+            steps++;
+            for (int i = 0; i < stages.Length; i++)
+                stages[i] += world.DebugTimings[i];
+            for (int i = 0; i < treeStages.Length; i++)
+                treeStages[i] += tree.DebugTimings[i];
+        }
+        Console.WriteLine($"  updated proxies last step: {tree.UpdatedProxyCount}, {steps} steps, potential pairs {tree.HashSetInfo} (empty world {new Jitter2.World().DynamicTree.HashSetInfo})");
+        for (int i = 0; i < stages.Length; i++)
+            Console.WriteLine($"  world {(Jitter2.World.Timings)i}: {stages[i] * 1000 / Math.Max(1, steps):F2} us/step");
+        for (int i = 0; i < treeStages.Length; i++)
+            Console.WriteLine($"  tree {(Jitter2.Collision.DynamicTree.Timings)i}: {treeStages[i] * 1000 / Math.Max(1, steps):F2} us/step");
         var sw = Stopwatch.StartNew();
         Engine.RunFrames(3000);
         Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / 3000:F3} ms per frame");
