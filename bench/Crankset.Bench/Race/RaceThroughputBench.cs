@@ -44,6 +44,7 @@ public static class RaceThroughputBench
         int gcs = GC.CollectionCount(0);
         int frames = 0;
         const float dt = 1f / 60f;
+        using var sampler = Environment.GetEnvironmentVariable("CRANKSET_ALLOC_SAMPLES") == "1" ? new AllocationSampler() : null;
         while (frames < 60 * 600)
         {
             Engine.Frame(dt);
@@ -57,6 +58,10 @@ public static class RaceThroughputBench
         double cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMicroseconds / Math.Max(1, frames);
         Console.WriteLine($"  {clock.Elapsed.TotalMicroseconds / Math.Max(1, frames):F1} us wall, {cpuUs:F1} us CPU per frame, {System.Runtime.JitInfo.GetCompiledMethodCount() - jit0} methods compiled");
         Console.WriteLine($"  allocated {(GC.GetAllocatedBytesForCurrentThread() - bytes) / Math.Max(1, frames)} bytes per frame, {GC.CollectionCount(0) - gcs} gen-0 collections");
+        if (sampler != null)
+            lock (sampler.Types)
+                foreach (var kv in sampler.Types.OrderByDescending(kv => kv.Value).Take(12))
+                    Console.WriteLine($"    allocated {kv.Key}: {kv.Value} samples of ~100 KB");
         return (frames * dt, clock.Elapsed.TotalSeconds, RaceManager.instance?.endPosition ?? 0);
     }
 }
@@ -104,8 +109,15 @@ public static class RaceFrameProfile
         for (int i = 0; i < treeStages.Length; i++)
             Console.WriteLine($"  tree {(Jitter2.Collision.DynamicTree.Timings)i}: {treeStages[i] * 1000 / Math.Max(1, steps):F2} us/step");
         var sw = Stopwatch.StartNew();
-        Engine.RunFrames(3000);
-        Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / 3000:F3} ms per frame");
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        using (var sampler = new AllocationSampler())
+        {
+            Engine.RunFrames(3000);
+            Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / 3000:F3} ms per frame, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 3000} bytes per frame");
+            lock (sampler.Types)
+                foreach (var kv in sampler.Types.OrderByDescending(kv => kv.Value).Take(10))
+                    Console.WriteLine($"  allocated {kv.Key}: {kv.Value} samples");
+        }
         Time.TimeScale = 0f;
         sw.Restart();
         Engine.RunFrames(3000);
@@ -117,5 +129,27 @@ public static class RaceFrameProfile
         foreach (var c in Scene.AllComponents.Where(c => c.IsActiveAndEnabled && c is not Widget && c is not RectTransform).GroupBy(c => c.GetType().Name))
             Console.WriteLine($"  active {c.Key}: {c.Count()}");
         Time.TimeScale = 1f;
+    }
+}
+
+/// <summary>What a race frame allocates, by type, sampled by the runtime every ~100 KB.</summary>
+public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> Types = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName != "GCAllocationTick_V4" || e.Payload == null)
+            return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+        lock (Types)
+            Types[name] = Types.GetValueOrDefault(name) + 1;
     }
 }
