@@ -186,6 +186,7 @@ public sealed class Transform
     {
         if (newParent == parent)
             return;
+        Scene.ActivityVersion++;
         for (var t = newParent; t != null; t = t.parent)
         {
             if (t == this)
