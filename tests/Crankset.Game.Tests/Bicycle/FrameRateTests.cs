@@ -155,4 +155,24 @@ public sealed class FrameRateTests : EngineTest
         ride.Run(0.1f);
         Assert.Equal(2, ride.pedals.stuntsStarted);
     }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(30)]
+    [InlineData(60)]
+    public void Lean_keys_build_up_in_the_same_time_at_any_frame_rate(int fps)
+    {
+        var ride = Load(fps, TestRideScene.KickerZ - 40f);
+        var hub = ride.bike.GetComponent<controlHub>()!;
+        Input.SetKey(KeyCode.F, true);
+        Input.SetKey(KeyCode.Q, true);
+        // The keys are seen from the next frame's read on: one frame, then 0.1 s more.
+        ride.Frame();
+        float first = hub.VerticalMassShift;
+        ride.Run(0.1f);
+        Assert.Equal(first + 0.6f, hub.VerticalMassShift, 3);
+        Assert.Equal(-hub.VerticalMassShift, hub.HorizontalMassShift, 4);
+        ride.Run(0.2f);
+        Assert.Equal(1f, hub.VerticalMassShift);
+    }
 }
