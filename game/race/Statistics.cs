@@ -14,6 +14,7 @@ public sealed class Statistics : Component, IRespawnSource
     public string prevLapTime = "";
     public string totalRaceTime = "";
     public string bestLapTime = "";
+    float shownLapTime = float.NaN, shownTotalTime = float.NaN;
     public float lapTimeCounter;
     public float totalTimeCounter;
     public float prevLapCounter;
@@ -122,8 +123,17 @@ public sealed class Statistics : Component, IRespawnSource
         PassNodes();
         if (!race.PauseTimer)
             RunClocks(race, dt);
-        currentLapTime = RaceManager.FormatTime(lapTimeCounter);
-        totalRaceTime = RaceManager.FormatTime(totalTimeCounter);
+        // The clocks stand still before the start and after the finish: keep their strings.
+        if (lapTimeCounter != shownLapTime || currentLapTime.Length == 0)
+        {
+            shownLapTime = lapTimeCounter;
+            currentLapTime = RaceManager.FormatTime(lapTimeCounter);
+        }
+        if (totalTimeCounter != shownTotalTime || totalRaceTime.Length == 0)
+        {
+            shownTotalTime = totalTimeCounter;
+            totalRaceTime = RaceManager.FormatTime(totalTimeCounter);
+        }
         CheckWrongWay(dt);
     }
 
