@@ -14,7 +14,6 @@ public sealed class Statistics : Component, IRespawnSource
     public string prevLapTime = "";
     public string totalRaceTime = "";
     public string bestLapTime = "";
-    float shownLapTime = float.NaN, shownTotalTime = float.NaN;
     public float lapTimeCounter;
     public float totalTimeCounter;
     public float prevLapCounter;
@@ -40,6 +39,8 @@ public sealed class Statistics : Component, IRespawnSource
     // not how long the lap took, so lap times are measured from here.
     float lapStartTotal;
     Vector3 lastFramePosition;
+    int lapTextHundredths = -1;
+    int totalTextHundredths = -1;
     long lastTriggerStep = -1;
     SceneObject? lastTriggerObject;
 
@@ -123,15 +124,17 @@ public sealed class Statistics : Component, IRespawnSource
         PassNodes();
         if (!race.PauseTimer)
             RunClocks(race, dt);
-        // The clocks stand still before the start and after the finish: keep their strings.
-        if (lapTimeCounter != shownLapTime || currentLapTime.Length == 0)
+        // The texts change only when their hundredths do; a standing clock builds nothing.
+        int lapShown = RaceManager.ShownHundredths(lapTimeCounter);
+        if (lapShown != lapTextHundredths || currentLapTime.Length == 0)
         {
-            shownLapTime = lapTimeCounter;
+            lapTextHundredths = lapShown;
             currentLapTime = RaceManager.FormatTime(lapTimeCounter);
         }
-        if (totalTimeCounter != shownTotalTime || totalRaceTime.Length == 0)
+        int totalShown = RaceManager.ShownHundredths(totalTimeCounter);
+        if (totalShown != totalTextHundredths || totalRaceTime.Length == 0)
         {
-            shownTotalTime = totalTimeCounter;
+            totalTextHundredths = totalShown;
             totalRaceTime = RaceManager.FormatTime(totalTimeCounter);
         }
         CheckWrongWay(dt);
@@ -356,9 +359,9 @@ public sealed class Statistics : Component, IRespawnSource
 
         if (!IsPlayer)
             return;
-        string suffix = SceneManager.ActiveSceneName;
-        string textKey = "BestTime" + suffix;
-        string floatKey = "BestTimeFloat" + suffix;
+        string suffix = race.BestTimeSuffix.Length > 0 ? race.BestTimeSuffix : SceneManager.ActiveSceneName;
+        string textKey = PrefKeys.BestTime(suffix);
+        string floatKey = PrefKeys.BestTimeFloat(suffix);
         if (!PreferenceStore.HasKey(floatKey))
         {
             PreferenceStore.SetString(textKey, RaceManager.FormatTime(lapValue));
