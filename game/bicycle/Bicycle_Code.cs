@@ -442,8 +442,12 @@ public sealed class Bicycle_Code : Component
         if (!isRear || rearPend)
         {
             var up = W.Transform.Up;
-            // The bicycle's own colliders (bump stops, frame) are not ground.
-            if (Physics.Raycast(wheelCCenter, -up, out var hit, W.SuspensionDistance + W.Radius, Physics.DefaultRaycastLayers, false, body))
+            // What the wheel itself stands on: not the bicycle's own colliders, the rider or a thrown ragdoll.
+            float length = W.SuspensionDistance + W.Radius;
+            bool found = W.AttachedRigidBody != null
+                ? W.RaycastGround(wheelCCenter, -up, length, out var hit)
+                : Physics.Raycast(wheelCCenter, -up, out hit, length, W.LayerMask, false, body);
+            if (found)
             {
                 V.Position = hit.Point + up * W.Radius;
                 if (W.Name == "coll_front_wheel")

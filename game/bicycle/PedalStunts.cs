@@ -34,20 +34,34 @@ public abstract class PedalStunts : Component
     /// <summary>Sideways position of the centre of mass that the crank sways.</summary>
     protected abstract float MarkerX { get; set; }
 
+    /// <summary>Stunts started since the component was made (by key or call), for tests and the run summary.</summary>
+    internal int stuntsStarted;
+
+    // Key presses, read once per frame (a press is one frame long however many physics steps it
+    // spans): a held key starts its stunt once.
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(KeyCode.Space))
-            StartRoutine(StuntBunnyHope());
+            Begin(StuntBunnyHope());
         if (Input.GetKeyDown(KeyCode.N))
-            StartRoutine(StuntBackFlip360());
+            Begin(StuntBackFlip360());
         if (Input.GetKeyDown(KeyCode.M))
-            StartRoutine(StuntTurnLeft180());
+            Begin(StuntTurnLeft180());
         if (Input.GetKeyDown(KeyCode.B))
-            StartRoutine(StuntBunnyShiftRight());
+            Begin(StuntBunnyShiftRight());
         if (Input.GetKeyDown(KeyCode.Slash))
-            StartRoutine(StuntHoldForOneSecond());
+            Begin(StuntHoldForOneSecond());
         if (Input.GetKeyDown(KeyCode.Alpha2))
+        {
+            stuntsStarted++;
             StuntManual();
+        }
+    }
+
+    void Begin(IEnumerator stunt)
+    {
+        stuntsStarted++;
+        StartRoutine(stunt);
     }
 
     /// <summary>
@@ -113,7 +127,9 @@ public abstract class PedalStunts : Component
     /// Adds a torque for one step, held back by the body's maximum angular velocity before it
     /// turns the body at all. (The physics layer caps the spin only after its first sub-step, so
     /// a 2,500,000 N·m flip torque would otherwise swing the bicycle through 140° in one sub-step
-    /// and bury it in the ground.)
+    /// and bury it in the ground.) Torques added before the same step count together: two flips
+    /// started close together, or stages of two stunts falling due in one frame, do not stack
+    /// past the cap.
     /// </summary>
     internal static void AddTorqueHeldBack(RigidBody b, Vector3 torque)
     {
@@ -126,15 +142,37 @@ public abstract class PedalStunts : Component
             return;
         }
         var dw = q * (new Vector3(local.X / inertia.X, local.Y / inertia.Y, local.Z / inertia.Z) * Time.FixedDeltaTime);
-        var w0 = b.AngularVelocity;
+        var w0 = PendingSpin(b);
         var w1 = w0 + dw;
         float max = b.MaxAngularVelocity;
+        if (!float.IsFinite(w1.X + w1.Y + w1.Z))
+            return;
         if (w1.Length() <= max)
         {
             b.AddTorque(torque, ForceMode.Force);
-            return;
         }
-        b.AddTorque(Vector3.Normalize(w1) * max - w0, ForceMode.VelocityChange);
+        else
+        {
+            w1 = Vector3.Normalize(w1) * max;
+            b.AddTorque(w1 - w0, ForceMode.VelocityChange);
+        }
+        pending[b] = (Time.StepCount, w1);
+    }
+
+    // Spin each body will have at its next step from the torques already added for it.
+    static readonly Dictionary<RigidBody, (long step, Vector3 spin)> pending = new();
+
+    static Vector3 PendingSpin(RigidBody b)
+    {
+        if (pending.TryGetValue(b, out var p) && p.step == Time.StepCount)
+            return p.spin;
+        if (pending.Count > 32)
+        {
+            foreach (var key in pending.Keys.ToArray())
+                if (!key.Exists() || pending[key].step != Time.StepCount)
+                    pending.Remove(key);
+        }
+        return b.AngularVelocity;
     }
 
     public IEnumerator StuntBunnyHope()

@@ -186,7 +186,8 @@ public abstract class RiderLogicBase : Component
         }
         else if (IK_rightLegWeight < 1f)
         {
-            IK_rightLegWeight += 0.01f;
+            // A hundredth per 1/60 s: the foot goes back to its pedal in the same time at any frame rate.
+            IK_rightLegWeight = MathF.Min(1f, IK_rightLegWeight + 0.01f * Time.DeltaTime * 60f);
         }
 
         if (s <= 5f && reversing)

@@ -28,6 +28,10 @@ public sealed class RiderRagdoll : Component
         foreach (var a in colliders)
             foreach (var b in bikeColliders)
                 Physics.IgnoreCollision(a, b);
+        // Nor do the bicycle's wheels stand on it (a wheel on a fallen foot throws the bicycle about).
+        foreach (var wheel in bike.SceneObject.GetComponentsInChildren<WheelCollider>(includeInactive: true))
+            foreach (var b in r.bodies)
+                wheel.IgnoreBody(b);
         var v = bike.Velocity;
         var w = bike.AngularVelocity;
         var centre = bike.WorldCenterOfMass;

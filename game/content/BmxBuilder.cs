@@ -185,6 +185,8 @@ public static class BmxBuilder
         w.ForceAppPointDistance = 0.1f;
         w.WheelDampingRate = 0.05f;
         w.Center = Vector3.Zero;
+        // The rider is not ground (its own body is never seen; a thrown ragdoll is ignored at the crash).
+        w.LayerMask = ~LayerMask.GetMask(RiderBuilder.RiderLayer);
     }
 
     static readonly Quaternion AxisX = VectorMath.Euler(0f, 0f, 90f);

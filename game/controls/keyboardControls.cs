@@ -8,6 +8,9 @@ public sealed class keyboardControls : Component
     /// <summary>Scales the forward axis so that full pedal stays under the manual threshold.</summary>
     public const float PedalScale = 1.112f;
 
+    /// <summary>Lean gained per 1/60 s while a lean key is held.</summary>
+    public const float LeanPerFrame = 0.1f;
+
     internal controlHub? outsideControls;
     internal Bicycle_Code? bike;
 
@@ -44,17 +47,19 @@ public sealed class keyboardControls : Component
         if (manualKey)
             H.Vertical = 1f;
 
+        // A tenth per 1/60 s, the phone's frame: the lean builds up in the same time at any frame rate.
+        float leanStep = LeanPerFrame * Time.DeltaTime * 60f;
         if (Input.GetKey(KeyCode.F))
-            H.VerticalMassShift = MathF.Min(H.VerticalMassShift + 0.1f, 1f);
+            H.VerticalMassShift = MathF.Min(H.VerticalMassShift + leanStep, 1f);
         if (Input.GetKey(KeyCode.V))
-            H.VerticalMassShift = MathF.Max(H.VerticalMassShift - 0.1f, -1f);
+            H.VerticalMassShift = MathF.Max(H.VerticalMassShift - leanStep, -1f);
         if (!Input.GetKey(KeyCode.F) && !Input.GetKey(KeyCode.V))
             H.VerticalMassShift = 0f;
 
         if (Input.GetKey(KeyCode.E))
-            H.HorizontalMassShift = MathF.Min(H.HorizontalMassShift + 0.1f, 1f);
+            H.HorizontalMassShift = MathF.Min(H.HorizontalMassShift + leanStep, 1f);
         if (Input.GetKey(KeyCode.Q))
-            H.HorizontalMassShift = MathF.Max(H.HorizontalMassShift - 0.1f, -1f);
+            H.HorizontalMassShift = MathF.Max(H.HorizontalMassShift - leanStep, -1f);
         if (!Input.GetKey(KeyCode.E) && !Input.GetKey(KeyCode.Q))
             H.HorizontalMassShift = 0f;
 

@@ -41,11 +41,20 @@ public sealed class AudioSource : Component
                 return;
             clip = value;
             StopMain();
-            value?.Prepare();
+            PrepareIfHeard(value);
         }
     }
 
     public bool Loop { get; set; }
+
+    // Rendering a music track costs about a second of CPU; with no device nobody hears it and the
+    // clocks run on the known length, so silent runs (tests, benches, the simulator) skip it. The
+    // mixer still makes the samples on first use, and opening a device prepares every clip.
+    static void PrepareIfHeard(AudioClip? c)
+    {
+        if (c != null && AudioSystem.HasDevice)
+            c.Prepare();
+    }
 
     /// <summary>
     /// Plays the clip when the source is enabled (on creation), once it has a clip; set right
@@ -152,7 +161,7 @@ public sealed class AudioSource : Component
         paused = false;
         time = 0;
         mixCursorValid = false;
-        clip.Prepare();
+        PrepareIfHeard(clip);
         AudioSystem.Ensure().UpdateGains(this);
     }
 
@@ -179,7 +188,7 @@ public sealed class AudioSource : Component
         if (oneShotClip == null || !IsActiveAndEnabled)
             return;
         Register();
-        oneShotClip.Prepare();
+        PrepareIfHeard(oneShotClip);
         oneShots.Add(new OneShot { Clip = oneShotClip, VolumeScale = float.IsFinite(volumeScale) ? Math.Clamp(volumeScale, 0f, 1f) : 1f });
         AudioSystem.Ensure().UpdateGains(this);
     }

@@ -20,6 +20,12 @@ internal static class Scene
     static readonly List<(SceneObject obj, double at)> delayedDestroys = new();
     static readonly Dictionary<Type, ComponentKind> kinds = new();
     static int creationCounter;
+
+    /// <summary>
+    /// Goes up whenever a component starts or stops being enabled in the live scene (activation,
+    /// enabling, adding, destroying): a cheap sign that what is shown may have changed.
+    /// </summary>
+    internal static int ActivityVersion;
     static int batchDepth;
     static readonly List<SceneObject> batchPending = new();
     static readonly HashSet<SceneObject> batchPendingSet = new();
@@ -168,11 +174,13 @@ internal static class Scene
         if (want && !c.effectivelyEnabled)
         {
             c.effectivelyEnabled = true;
+            ActivityVersion++;
             Callback.Run(c, "OnEnable", static x => x.OnEnable());
         }
         else if (!want && c.effectivelyEnabled)
         {
             c.effectivelyEnabled = false;
+            ActivityVersion++;
             Callback.Run(c, "OnDisable", static x => x.OnDisable());
         }
     }
@@ -401,6 +409,7 @@ internal static class Scene
                 if (c.effectivelyEnabled)
                 {
                     c.effectivelyEnabled = false;
+                    ActivityVersion++;
                     Callback.Run(c, "OnDisable", static x => x.OnDisable());
                 }
             }
@@ -432,6 +441,7 @@ internal static class Scene
         if (c.effectivelyEnabled)
         {
             c.effectivelyEnabled = false;
+            ActivityVersion++;
             Callback.Run(c, "OnDisable", static x => x.OnDisable());
         }
         FinishComponent(c);

@@ -7,6 +7,8 @@ namespace Crankset.Platform;
 /// through the friction curves, scaled by stiffness and the wheel's load, and act at the force
 /// application point; motor and brake torques spin the wheel through its inertia (½·m·r²).
 /// <see cref="Center"/> is the wheel's centre at full compression; it hangs SuspensionDistance lower at full extension.
+/// The ray never sees the wheel's own body; <see cref="LayerMask"/> and <see cref="IgnoreBody"/>
+/// keep it off anything else that is not ground (a rider, a thrown-off ragdoll).
 /// </summary>
 public sealed class WheelCollider : Component
 {
@@ -23,6 +25,9 @@ public sealed class WheelCollider : Component
     float brakeTorque;
     float steerAngle;
     float wheelDampingRate = 0.25f;
+    int layerMask = Physics.AllLayers;
+    [NonSerialized] List<RigidBody>? ignored;
+    [NonSerialized] static readonly RaycastHit[] rayHits = new RaycastHit[8];
 
     [NonSerialized] internal RigidBody? body;
     [NonSerialized] internal bool registered;
@@ -79,6 +84,26 @@ public sealed class WheelCollider : Component
 
     /// <summary>Torque per rad/s that slows a free-spinning wheel.</summary>
     public float WheelDampingRate { get => wheelDampingRate; set => wheelDampingRate = MathF.Max(0f, Fin(value)); }
+
+    /// <summary>Layers the wheel can stand on (all unless set).</summary>
+    public int LayerMask { get => layerMask; set => layerMask = value; }
+
+    /// <summary>
+    /// Makes the wheel's ray pass through (or see again) the colliders of another body: a wheel
+    /// must not stand on a ragdoll thrown off its own bicycle. Destroyed bodies drop out by themselves.
+    /// </summary>
+    public void IgnoreBody(RigidBody other, bool ignore = true)
+    {
+        if (other == null)
+            return;
+        ignored ??= new List<RigidBody>();
+        ignored.RemoveAll(b => b == other || !b.Exists());
+        if (ignore)
+            ignored.Add(other);
+    }
+
+    /// <summary>Whether the wheel's ray passes through this body.</summary>
+    public bool IsIgnoring(RigidBody other) => ignored != null && ignored.Contains(other);
 
     /// <summary>Spin in revolutions per minute (positive rolls forward).</summary>
     public float Rpm => omega * 60f / (2f * MathF.PI);
@@ -189,12 +214,12 @@ public sealed class WheelCollider : Component
         omega += motorTorque * dt / inertia;
         omega /= 1f + wheelDampingRate * dt / inertia;
 
-        bool found = sys.Raycast(c, -up, rayLength, Physics.AllLayers, false, rb, out var rh);
+        bool found = CastGround(sys, c, -up, rayLength, rb, out var rh);
         if (!found)
         {
             // A ray exactly through a mesh edge or vertex can slip between triangles: nudge once.
             var nudge = fwd0 * 2.3e-5f + Vector3.Cross(up, fwd0) * 1.7e-5f;
-            found = sys.Raycast(c + nudge, -up, rayLength, Physics.AllLayers, false, rb, out rh);
+            found = CastGround(sys, c + nudge, -up, rayLength, rb, out rh);
         }
         grounded = found;
         if (!found)
@@ -249,6 +274,51 @@ public sealed class WheelCollider : Component
             SidewaysDir = sideways,
             Collider = rh.Collider,
         };
+    }
+
+    /// <summary>
+    /// A ray cast that sees what this wheel stands on: its layers, not its own body and not the
+    /// bodies it ignores (for code that places a drawn wheel on the ground the way the wheel does).
+    /// </summary>
+    public bool RaycastGround(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var sys = PhysicsSystem.Current;
+        return sys != null && CastGround(sys, origin, direction, maxDistance, body, out hit);
+    }
+
+    /// <summary>The nearest hit on the wheel's layers that is neither its own body nor an ignored one.</summary>
+    bool CastGround(PhysicsSystem sys, Vector3 origin, Vector3 dir, float length, RigidBody? own, out RaycastHit hit)
+    {
+        if (!sys.Raycast(origin, dir, length, layerMask, false, own, out hit))
+            return false;
+        if (!IsIgnored(hit.Collider))
+            return true;
+        // Rare: something ignored is nearest; look past it (no allocation).
+        int n = sys.RaycastAll(origin, dir, length, layerMask, false, own, rayHits);
+        for (int i = 0; i < n; i++)
+        {
+            if (!IsIgnored(rayHits[i].Collider))
+            {
+                hit = rayHits[i];
+                return true;
+            }
+        }
+        hit = default;
+        return false;
+    }
+
+    bool IsIgnored(Collider c)
+    {
+        if (ignored == null || ignored.Count == 0)
+            return false;
+        var b = c.AttachedRigidBody;
+        if (b == null)
+            return false;
+        for (int i = 0; i < ignored.Count; i++)
+            if (ignored[i] == b)
+                return true;
+        return false;
     }
 
     /// <summary>

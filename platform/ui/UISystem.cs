@@ -12,12 +12,22 @@ internal sealed class UISystem : EngineSystem
 
     Vector2 pressStart;
     Vector2 lastPointer;
+    int lastActivity = -1;
 
     public override int Order => 100;
 
     protected internal override void BeginFrame(float unscaledDelta)
     {
         var pos = Pointer.Position;
+        // A resting pointer over an unchanged set of shown widgets meets the same widget as last
+        // frame: skip the walk over every widget (the HUD's largest cost per frame). A widget
+        // sliding under a resting pointer is met once the pointer moves or a button changes.
+        int activity = Scene.ActivityVersion;
+        if (pos == lastPointer && activity == lastActivity && !Pointer.WentDown && !Pointer.WentUp
+            && !Pointer.IsDown && Pointer.TypedCharacters.Count == 0
+            && (UI.hovered == null || !UI.hovered.IsDestroyed && UI.hovered.IsInteractable))
+            return;
+        lastActivity = activity;
         var hit = UI.HitTest(pos);
         var handler = UI.HandlerOf(hit);
         if (handler != null && !handler.IsInteractable)

@@ -37,11 +37,14 @@ public static class RaceThroughputBench
         LaunchOptions.Bot = true;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         SceneManager.LoadScene("BmxPark");
+        long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         int frames = 0;
         const float dt = 1f / 60f;
+        using var sampler = Environment.GetEnvironmentVariable("CRANKSET_ALLOC_SAMPLES") == "1" ? new AllocationSampler() : null;
         while (frames < 60 * 600)
         {
             Engine.Frame(dt);
@@ -51,7 +54,14 @@ public static class RaceThroughputBench
                 break;
         }
         clock.Stop();
+        // CPU time of the whole process (background threads included) holds steady on a busy machine.
+        double cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMicroseconds / Math.Max(1, frames);
+        Console.WriteLine($"  {clock.Elapsed.TotalMicroseconds / Math.Max(1, frames):F1} us wall, {cpuUs:F1} us CPU per frame, {System.Runtime.JitInfo.GetCompiledMethodCount() - jit0} methods compiled");
         Console.WriteLine($"  allocated {(GC.GetAllocatedBytesForCurrentThread() - bytes) / Math.Max(1, frames)} bytes per frame, {GC.CollectionCount(0) - gcs} gen-0 collections");
+        if (sampler != null)
+            lock (sampler.Types)
+                foreach (var kv in sampler.Types.OrderByDescending(kv => kv.Value).Take(12))
+                    Console.WriteLine($"    allocated {kv.Key}: {kv.Value} samples of ~100 KB");
         return (frames * dt, clock.Elapsed.TotalSeconds, RaceManager.instance?.endPosition ?? 0);
     }
 }
@@ -73,9 +83,41 @@ public static class RaceFrameProfile
             Console.WriteLine($"{g.Key}: {g.Count()}");
         foreach (var s in Engine.Systems)
             Console.WriteLine("system " + s.GetType().Name);
+        var world = PhysicsSystem.Get().World;
+        var tree = world.DynamicTree;
+        int bodies = world.RigidBodies.Count, awake = world.RigidBodies.Active.Length;
+        Console.WriteLine($"physics: {bodies} bodies ({awake} awake), {tree.Proxies.Count} proxies ({tree.Proxies.Active.Length} active), {world.SubstepCount} sub-steps");
+        // Jitter's own stage timings, summed over steps (frames without a step leave them as they were).
+        var stages = new double[(int)Jitter2.World.Timings.Last];
+        var treeStages = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
+        int steps = 0;
+        for (int f = 0; f < 1200; f++)
+        {
+            double before = world.DebugTimings[(int)Jitter2.World.Timings.Solve];
+            Engine.Frame(1f / 60f);
+            if (world.DebugTimings[(int)Jitter2.World.Timings.Solve] == before)
+                continue;
+            steps++;
+            for (int i = 0; i < stages.Length; i++)
+                stages[i] += world.DebugTimings[i];
+            for (int i = 0; i < treeStages.Length; i++)
+                treeStages[i] += tree.DebugTimings[i];
+        }
+        Console.WriteLine($"  updated proxies last step: {tree.UpdatedProxyCount}, {steps} steps, potential pairs {tree.HashSetInfo} (empty world {new Jitter2.World().DynamicTree.HashSetInfo})");
+        for (int i = 0; i < stages.Length; i++)
+            Console.WriteLine($"  world {(Jitter2.World.Timings)i}: {stages[i] * 1000 / Math.Max(1, steps):F2} us/step");
+        for (int i = 0; i < treeStages.Length; i++)
+            Console.WriteLine($"  tree {(Jitter2.Collision.DynamicTree.Timings)i}: {treeStages[i] * 1000 / Math.Max(1, steps):F2} us/step");
         var sw = Stopwatch.StartNew();
-        Engine.RunFrames(3000);
-        Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / 3000:F3} ms per frame");
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        using (var sampler = new AllocationSampler())
+        {
+            Engine.RunFrames(3000);
+            Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / 3000:F3} ms per frame, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 3000} bytes per frame");
+            lock (sampler.Types)
+                foreach (var kv in sampler.Types.OrderByDescending(kv => kv.Value).Take(10))
+                    Console.WriteLine($"  allocated {kv.Key}: {kv.Value} samples");
+        }
         Time.TimeScale = 0f;
         sw.Restart();
         Engine.RunFrames(3000);
@@ -87,5 +129,27 @@ public static class RaceFrameProfile
         foreach (var c in Scene.AllComponents.Where(c => c.IsActiveAndEnabled && c is not Widget && c is not RectTransform).GroupBy(c => c.GetType().Name))
             Console.WriteLine($"  active {c.Key}: {c.Count()}");
         Time.TimeScale = 1f;
+    }
+}
+
+/// <summary>What a race frame allocates, by type, sampled by the runtime every ~100 KB.</summary>
+public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> Types = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName != "GCAllocationTick_V4" || e.Payload == null)
+            return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+        lock (Types)
+            Types[name] = Types.GetValueOrDefault(name) + 1;
     }
 }
