@@ -107,6 +107,7 @@ public sealed class InputAudioDemo : Component
     void BuildUI()
     {
         var canvas = UI.CreateCanvas("Demo UI").Transform;
+        BackToStart.Add(canvas, Anchor.BottomLeft, new Vector2(10, -10));
         UI.CreateText(canvas, "Hint", "拖动彩色小球，双手跟随（IK）", 17, Anchor.Bottom, new Vector2(0, -8), new Vector2(400, 28))
             .WithShadow(new Vector2(0, 2), new Color(0, 0, 0, 0.6f));
         var left = UI.CreatePanel(canvas, "Input panel", Anchor.TopLeft, new Vector2(10, 10), new Vector2(330, 400));

@@ -180,6 +180,7 @@ public static class DemoHud
     public static void Build(RenderTexture minimap)
     {
         var canvas = UI.CreateCanvas("HUD").Transform;
+        BackToStart.Add(canvas, Anchor.BottomRight, new Vector2(-20, -16));
 
         // Race info across the top.
         var top = UI.CreatePanel(canvas, "TopBar", Anchor.Top, new Vector2(0, 16), new Vector2(560, 64));
