@@ -23,7 +23,9 @@ public sealed class BackToStart : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        // Asking for a key would start the input system; where nothing reads the keyboard (a
+        // test driving the pointer by hand) there is no key to wait for.
+        if (Engine.GetSystem<InputSystem>() != null && Input.GetKeyDown(KeyCode.Escape))
             Leave();
     }
 

@@ -180,7 +180,6 @@ public static class DemoHud
     public static void Build(RenderTexture minimap)
     {
         var canvas = UI.CreateCanvas("HUD").Transform;
-        BackToStart.Add(canvas, Anchor.BottomRight, new Vector2(-20, -16));
 
         // Race info across the top.
         var top = UI.CreatePanel(canvas, "TopBar", Anchor.Top, new Vector2(0, 16), new Vector2(560, 64));
@@ -278,6 +277,8 @@ public static class DemoHud
         fade.Loop = TweenLoop.PingPong;
         fade.Ease = Ease.InOutSine;
         fade.PlayOnStart = true;
+
+        BackToStart.Add(canvas, Anchor.BottomRight, new Vector2(-20, -16));
     }
 
     static Texture? disc;

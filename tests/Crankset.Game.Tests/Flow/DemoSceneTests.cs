@@ -5,6 +5,7 @@ public sealed class DemoSceneTests : EngineTest
     public DemoSceneTests()
     {
         FreshState.Reset();
+        InputSystem.Ensure();
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
     }
 

@@ -19,7 +19,7 @@ public sealed class EndToEndTests : RaceTest
         Assert.Equal(race.GetProperty("checkpoints").GetInt32(), race.GetProperty("checkpoint").GetInt32());
         int coins = run.Report.GetProperty("currency").GetProperty("stored").GetInt32();
         Assert.True(coins >= 150, $"wallet {coins}");
-        var (stored, tutorial, best) = run.Stored(() => (PreferenceStore.GetInt("Currency"), PreferenceStore.GetInt("TutorialDone"), PreferenceStore.GetString("BestTimeBmxPark")));
+        var (stored, tutorial, best) = run.Stored(() => (PreferenceStore.GetInt("Currency"), PreferenceStore.GetInt("TutorialDone"), PreferenceStore.GetString(PrefKeys.BestTime(Mivo.RaceManager.BestTimeSuffixFor("BmxPark", track)))));
         Assert.Equal(coins, stored);
         Assert.Equal(1, tutorial);
         Assert.Matches(@"^\d\d:\d\d:\d\d$", best);
