@@ -201,7 +201,7 @@ public static class BmxParkScene
         var gate = new SceneObject("StartGate", hill.Transform);
         gate.Transform.Position = StartGate + new Vector3(0f, 0f, -0.4f);
         // Low enough that the chase camera on the grid sees the banner below the HUD's top cards.
-        const float bannerY = 3.0f;
+        const float bannerY = 2.5f;
         TrackLook.Part(gate.Transform, "PostL", TrackLook.Pole(bannerY + 0.45f), TrackLook.Metal, new Vector3(-width * 0.5f, 0f, 0f));
         TrackLook.Part(gate.Transform, "PostR", TrackLook.Pole(bannerY + 0.45f), TrackLook.Metal, new Vector3(width * 0.5f, 0f, 0f));
         TrackLook.Part(gate.Transform, "Banner", Mesh.Box(width + 0.4f, 0.9f, 0.15f), TrackLook.Banner, new Vector3(0f, bannerY, 0f));
