@@ -254,7 +254,9 @@ public static class RaceHud
         var blocker = UI.CreateImage(root, name, new Color(0.02f, 0.03f, 0.06f, 0.45f), Anchor.Center, Vector2.Zero, Vector2.Zero);
         blocker.RectTransform.Stretch();
         blocker.RaycastTarget = true;
-        return Card(blocker.Transform, name + "Card", size, title);
+        var card = Card(blocker.Transform, name + "Card", size, title);
+        card.Color = card.Color with { A = 1f };
+        return card;
     }
 
     static void BuildRateUs(RaceUI ui, Transform root)
