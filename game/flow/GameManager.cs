@@ -146,22 +146,32 @@ public sealed class GameManager : Component, IPlayerBikeHolder
             PlayerBike!.ResetBike();
     }
 
-    public void SpendCoinsToResume()
+    /// <summary>Coins that continuing a crashed race costs.</summary>
+    public const int ResumeCost = 1000;
+
+    /// <summary>Pays to continue a crashed race; false (and nothing paid) when the wallet holds too little.</summary>
+    public bool SpendCoinsToResume()
     {
         currency = PreferenceStore.GetInt("Currency", currency);
         Log.Message("Current Coins");
-        if (currency < 1000)
-            return;
-        PlayerData.DeductCurrency(1000);
+        if (currency < ResumeCost)
+            return false;
+        // The check was made on the stored balance; the wallet deducts from the one in memory,
+        // so bring that up to the store first (else a stale balance could go below zero).
+        PlayerData.currency = currency;
+        PlayerData.DeductCurrency(ResumeCost);
         currency = PlayerData.currency;
         WatchVideoResume();
         GameCoins.instance?.UpdateCoin();
+        return true;
     }
 
+    /// <summary>Credits the pending coin reward (a finished coin video); the race's coin label follows.</summary>
     public void WatchVideoUnlockCoins()
     {
         Log.Message("Watch video Coins");
         PlayerData.AddCurrency(Coins);
         currency = PlayerData.currency;
+        GameCoins.instance?.UpdateCoin();
     }
 }

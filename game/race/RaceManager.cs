@@ -102,6 +102,12 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
     public bool timeLimit;
     public bool isOnce = true;
 
+    /// <summary>
+    /// How the player's PlayerControl reads its device when the vehicle comes without one (the
+    /// pause and camera keys live there); a desktop build reads the keyboard and gamepad.
+    /// </summary>
+    public InputTypes playerInputType = InputTypes.Desktop;
+
     // ---- State ----
     public RaceState _raceState = RaceState.StartingGrid;
     public TimerType timerType;
@@ -121,6 +127,10 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
 
     int countDownIndex;
     bool pauseTimer;
+
+    // The state a pause interrupted: resuming goes back to it, so pausing over the tutorial or
+    // the revive offer neither skips the countdown nor continues a crashed ride for free.
+    RaceState stateBeforePause = RaceState.Racing;
 
     /// <summary>Time periods left in a checkpoint race.</summary>
     public int CountDownIndex
@@ -204,16 +214,49 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
         if (!finishCamera.Exists())
             finishCamera = SceneObject.FindFirst<FinishCamera>();
 
-        var level = SceneObject.FindFirst<LevelLoader>();
+        var level = ActiveLevel();
         if (level != null)
         {
             pathContainer = level.Path;
             checkpointContainer = level.CheckpointContainer;
         }
+        BestTimeSuffix = BestTimeSuffixFor(SceneManager.ActiveSceneName, level?.LevelNumber ?? 1);
 
         ConfigureNodes();
         SpawnRacers();
     }
+
+    /// <summary>
+    /// The level chosen by "CurrentTrack". When the scene has no level of that number (a track
+    /// number from an older build, a level whose file could not be read) the lowest-numbered
+    /// level is raced instead, so the race still has its route and checkpoints.
+    /// </summary>
+    LevelLoader? ActiveLevel()
+    {
+        var level = SceneObject.FindFirst<LevelLoader>();
+        if (level != null)
+            return level;
+        LevelLoader? first = null;
+        foreach (var l in SceneObject.FindAll<LevelLoader>(true))
+            if (first == null || l.LevelNumber < first.LevelNumber)
+                first = l;
+        if (first == null)
+            return null;
+        int wanted = PreferenceStore.GetInt("CurrentTrack", 0) + 1;
+        Log.Warning($"{SceneManager.ActiveSceneName} has no level {wanted}; level {first.LevelNumber} is raced instead.");
+        first.SceneObject.SetActive(true);
+        return first;
+    }
+
+    /// <summary>
+    /// Best times are kept per track. A scene with several levels keeps its first level under
+    /// the scene's own name, as best times were stored before levels had their own, and every
+    /// further level under the scene's name followed by "_Level_" and its number.
+    /// </summary>
+    public string BestTimeSuffix { get; private set; } = "";
+
+    public static string BestTimeSuffixFor(string sceneName, int levelNumber) =>
+        levelNumber <= 1 ? sceneName : sceneName + "_Level_" + levelNumber.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Every transform below root at any depth, in scene order, root itself left out.</summary>
     public static void CollectDescendants(Transform root, List<Transform> into)
@@ -284,6 +327,8 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
                 if (player.Tag == "Untagged")
                     player.Tag = "Player";
                 EnsureRacerParts(player);
+                if (player.GetComponent<PlayerControl>() == null)
+                    player.AddComponent<PlayerControl>().inputType = playerInputType;
                 var animator = player.GetComponentInChildren<Animator>();
                 if (animator != null && animator.HasParameter("BlinkMode"))
                     animator.SetTrigger("BlinkMode");
@@ -375,7 +420,7 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
             return;
         if (_raceState == RaceState.Paused)
         {
-            SwitchRaceState(RaceState.Racing);
+            SwitchRaceState(stateBeforePause);
             Time.TimeScale = 1f;
             if (SoundManager.instance != null)
                 SoundManager.instance.SetVolume();
@@ -384,6 +429,7 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
         }
         else
         {
+            stateBeforePause = _raceState;
             SwitchRaceState(RaceState.Paused);
             Time.TimeScale = 0f;
             SoundManager.ApplyListenerVolume(0f);
@@ -682,6 +728,16 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
     {
         if (Enum.TryParse<RaceType>(memberName, out var type))
             _raceType = type;
+    }
+
+    /// <summary>The clock value as <see cref="FormatTime"/> shows it, in whole hundredths (equal values give equal texts).</summary>
+    public static int ShownHundredths(float seconds)
+    {
+        if (!(seconds > 0f))
+            return 0;
+        if (seconds > 1e6f)
+            return int.MaxValue;
+        return (int)(seconds / 60f) * 6000 + ((int)seconds % 60) * 100 + (int)(seconds * 100f) % 100;
     }
 
     /// <summary>Minutes, seconds and hundredths: 75.5 s reads 01:15:50.</summary>

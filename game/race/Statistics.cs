@@ -39,6 +39,8 @@ public sealed class Statistics : Component, IRespawnSource
     // not how long the lap took, so lap times are measured from here.
     float lapStartTotal;
     Vector3 lastFramePosition;
+    int lapTextHundredths = -1;
+    int totalTextHundredths = -1;
     long lastTriggerStep = -1;
     SceneObject? lastTriggerObject;
 
@@ -122,8 +124,19 @@ public sealed class Statistics : Component, IRespawnSource
         PassNodes();
         if (!race.PauseTimer)
             RunClocks(race, dt);
-        currentLapTime = RaceManager.FormatTime(lapTimeCounter);
-        totalRaceTime = RaceManager.FormatTime(totalTimeCounter);
+        // The texts change only when their hundredths do; a standing clock builds nothing.
+        int lapShown = RaceManager.ShownHundredths(lapTimeCounter);
+        if (lapShown != lapTextHundredths || currentLapTime.Length == 0)
+        {
+            lapTextHundredths = lapShown;
+            currentLapTime = RaceManager.FormatTime(lapTimeCounter);
+        }
+        int totalShown = RaceManager.ShownHundredths(totalTimeCounter);
+        if (totalShown != totalTextHundredths || totalRaceTime.Length == 0)
+        {
+            totalTextHundredths = totalShown;
+            totalRaceTime = RaceManager.FormatTime(totalTimeCounter);
+        }
         CheckWrongWay(dt);
     }
 
@@ -346,9 +359,9 @@ public sealed class Statistics : Component, IRespawnSource
 
         if (!IsPlayer)
             return;
-        string suffix = SceneManager.ActiveSceneName;
-        string textKey = "BestTime" + suffix;
-        string floatKey = "BestTimeFloat" + suffix;
+        string suffix = race.BestTimeSuffix.Length > 0 ? race.BestTimeSuffix : SceneManager.ActiveSceneName;
+        string textKey = PrefKeys.BestTime(suffix);
+        string floatKey = PrefKeys.BestTimeFloat(suffix);
         if (!PreferenceStore.HasKey(floatKey))
         {
             PreferenceStore.SetString(textKey, RaceManager.FormatTime(lapValue));

@@ -153,11 +153,13 @@ public static class RaceHud
         Label(panel.Transform, "Hint", "计时已暂停。继续比赛，从上一个检查点重新出发？", 26f, Anchor.Top, new Vector2(0, 96), new Vector2(540, 80)).Wrap = true;
         var video = Button(panel.Transform, "WatchVideo", "看视频复活", Anchor.Top, new Vector2(-130, 200), new Vector2(240, 70), 28f);
         var coins = Button(panel.Transform, "SpendCoins", "1000金币复活", Anchor.Top, new Vector2(130, 200), new Vector2(240, 70), 28f);
-        var close = Button(panel.Transform, "Close", "放弃比赛", Anchor.Top, new Vector2(0, 300), new Vector2(300, 64), 28f);
+        ui.reviveNotice = Label(panel.Transform, "Notice", "", 22f, Anchor.Top, new Vector2(0, 272), new Vector2(560, 26));
+        ui.reviveNotice.Color = Bad;
+        var close = Button(panel.Transform, "Close", "放弃比赛", Anchor.Top, new Vector2(0, 306), new Vector2(300, 64), 28f);
         close.Colors = close.Colors with { Normal = Bad };
         // No video service yet: the video button continues as a finished video would.
         RaceUI.WirePressThenAct(video, () => GameManager.instance?.WatchVideoResume());
-        RaceUI.WirePressThenAct(coins, () => GameManager.instance?.SpendCoinsToResume());
+        RaceUI.WirePressThenAct(coins, ui.SpendCoinsToResume);
         RaceUI.WirePressThenAct(close, () => RaceManager.instance?.EndRace(8));
         ui.RevivePanel = panel.SceneObject;
         panel.SceneObject.SetActive(false);
@@ -217,7 +219,7 @@ public static class RaceHud
         var rate = Button(panel.Transform, "RateUs", "评价", Anchor.TopRight, new Vector2(-20, 20), new Vector2(110, 50), 24f);
         RaceUI.WirePressThenAct(rate, ui.RateUsPopUp);
         var doubleReward = Button(panel.Transform, "WatchVideoDouble", "双倍奖励", Anchor.TopLeft, new Vector2(20, 20), new Vector2(140, 50), 24f);
-        RaceUI.WirePressThenAct(doubleReward, ui.WatchVideoDouble);
+        RaceUI.WirePressThenAct(doubleReward, () => DoubleReward(ui, doubleReward));
         ui.raceWinPanel = panel.SceneObject;
         panel.SceneObject.SetActive(false);
     }
@@ -272,6 +274,23 @@ public static class RaceHud
         PreferenceStore.SetInt("CurrentTrack", next);
         PreferenceStore.Flush();
         ui.Restart();
+    }
+
+    /// <summary>
+    /// The double-reward button. There is no video service yet, so it pays as a finished coin
+    /// video would (the pending 500 coins go into the wallet), once per race.
+    /// </summary>
+    static void DoubleReward(RaceUI ui, Button button)
+    {
+        ui.WatchVideoDouble();
+        var gm = GameManager.instance;
+        if (gm == null || !button.Interactable)
+            return;
+        gm.WatchVideoUnlockCoins();
+        button.Interactable = false;
+        var reward = ui.rewardTexts.rewardCurrency;
+        if (reward != null)
+            reward.Value = (reward.Value.Length > 0 ? reward.Value + " + " : "") + gm.Coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // ---- Small builders ----

@@ -56,12 +56,20 @@ public sealed class RaceUI : Component, IRaceUiHost
     public string menuScene = "Menu";
     public List<string> raceInfos = new();
 
+    /// <summary>A line on the revive panel for what the race line cannot show there (the race HUD is hidden behind it).</summary>
+    public Text? reviveNotice;
+
     /// <summary>The id of the press animation that every race button plays before it acts.</summary>
     public const string PressId = "ButtonPress";
 
     Color col;
-    float lastSpeed = float.NaN;
+    static readonly string?[] speedTexts = new string?[SpeedTextCount];
+    const int SpeedTextCount = 5000;
     readonly TextCache cache = new();
+    string? bestKeySuffix;
+    string bestKey = "";
+    int shownCurrency = int.MinValue;
+    string currencyText = "";
 
     public int TutorialStage
     {
@@ -171,7 +179,10 @@ public sealed class RaceUI : Component, IRaceUiHost
                 SetText(ui.previousLapTime, GetPrevLapTime());
                 break;
             case RaceManager.RaceType.Checkpoints:
-                SetText(ui.rank, cache.Pair("排名 ", p.rank, "/", current, 0));
+                // The rank of a checkpoint race is the time period the rider is in, the same for
+                // every racer, so it reads against the periods (the places that still pay), not
+                // the racers: "排名 2/3" in the second of three periods.
+                SetText(ui.rank, cache.Pair("排名 ", p.rank, "/", Math.Max(1, race.NoOfTimeCountDowns), 0));
                 SetText(ui.lap, cache.Pair("检查点 ", p.checkpoint, "/", p.checkpoints.Count * race.totalLaps, 1));
                 SetText(ui.currentLapTime, cache.Prefixed("时间 : ", p.currentLapTime, 2));
                 SetText(ui.previousLapTime, "");
@@ -278,7 +289,12 @@ public sealed class RaceUI : Component, IRaceUiHost
         SetText(FinishedRankWin, cache.Single("", r, 4));
         Stars?.SetStars(r);
         SetText(TotalLapTime, player.totalRaceTime);
-        SetText(TotalReward, PlayerData.FormattedCurrency);
+        if (PlayerData.currency != shownCurrency)
+        {
+            shownCurrency = PlayerData.currency;
+            currencyText = PlayerData.FormattedCurrency;
+        }
+        SetText(TotalReward, currencyText);
         SetText(BestLapTime, player.bestLapTime);
         SetText(BestTimeWin, GetBestLapTime());
         if (Trophy != null)
@@ -297,11 +313,8 @@ public sealed class RaceUI : Component, IRaceUiHost
         if (player == null)
             return;
         var bike = player.GetComponent<Bicycle_Code>();
-        if (vehicleUI.currentSpeed != null && bike != null && bike.bikeSpeed != lastSpeed)
-        {
-            lastSpeed = bike.bikeSpeed;
-            vehicleUI.currentSpeed.Value = bike.bikeSpeed.ToString(CultureInfo.InvariantCulture) + "公里/时";
-        }
+        if (vehicleUI.currentSpeed != null && bike != null)
+            SetText(vehicleUI.currentSpeed, SpeedText(bike.bikeSpeed));
         if (vehicleUI.needle != null)
         {
             // The bicycle has no car or motorbike component, so the needle rests at its minimum.
@@ -311,6 +324,29 @@ public sealed class RaceUI : Component, IRaceUiHost
             var e = vehicleUI.needle.Transform.LocalEulerAngles;
             vehicleUI.needle.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, -vehicleUI.needleRotation);
         }
+    }
+
+    /// <summary>
+    /// The speed as the rider reads it: km/h to one decimal ("12.3公里/时", "12公里/时"). The
+    /// bicycle keeps its speed as tenths times 0.1, which a float cannot hold exactly (26.3 is
+    /// 26.300001), so the text is made from the whole tenths. Texts are kept per tenth, so the
+    /// label allocates nothing once a speed has been shown.
+    /// </summary>
+    public static string SpeedText(float kmh)
+    {
+        if (!float.IsFinite(kmh) || kmh < 0f)
+            kmh = 0f;
+        int tenths = (int)MathF.Round(kmh * 10f, MidpointRounding.ToEven);
+        if (tenths < SpeedTextCount)
+            return speedTexts[tenths] ??= FormatTenths(tenths);
+        return FormatTenths(tenths);
+    }
+
+    static string FormatTenths(int tenths)
+    {
+        string whole = (tenths / 10).ToString(CultureInfo.InvariantCulture);
+        int tenth = tenths % 10;
+        return tenth == 0 ? whole + "公里/时" : whole + "." + tenth.ToString(CultureInfo.InvariantCulture) + "公里/时";
     }
 
     // ---- Panels ----
@@ -396,6 +432,7 @@ public sealed class RaceUI : Component, IRaceUiHost
                 ShowBG(true);
                 Show(pausePanel, false);
                 ShowAnimated(RevivePanel);
+                SetText(reviveNotice, "");
                 ReviveSFX();
                 Show(failRacePanel, false);
                 Show(raceLostPanel, false);
@@ -524,10 +561,17 @@ public sealed class RaceUI : Component, IRaceUiHost
 
     public string GetPrevLapTime() => player == null || string.IsNullOrEmpty(player.prevLapTime) ? "--:--:--" : player.prevLapTime;
 
+    /// <summary>The stored best time of the track being raced (its key follows the level, see <see cref="RaceManager.BestTimeSuffix"/>).</summary>
     public string GetBestLapTime()
     {
-        string key = "BestTime" + SceneManager.ActiveSceneName;
-        return PreferenceStore.HasKey(key) ? PreferenceStore.GetString(key) : "--:--:--";
+        var race = RaceManager.instance;
+        string suffix = race != null && race.BestTimeSuffix.Length > 0 ? race.BestTimeSuffix : SceneManager.ActiveSceneName;
+        if (!ReferenceEquals(suffix, bestKeySuffix))
+        {
+            bestKeySuffix = suffix;
+            bestKey = PrefKeys.BestTime(suffix);
+        }
+        return PreferenceStore.HasKey(bestKey) ? PreferenceStore.GetString(bestKey) : PrefKeys.NoBestTime;
     }
 
     // ---- Race messages ----
@@ -780,12 +824,24 @@ public sealed class RaceUI : Component, IRaceUiHost
         RaceManager.instance?.SwitchRaceState(RaceManager.RaceState.Complete);
     }
 
+    /// <summary>The coin reward of the double-reward video.</summary>
+    public const int DoubleRewardCoins = 500;
+
     public void WatchVideoDouble()
     {
         ButtonSFX();
         Log.Message("DoubleReward");
         if (GameManager.instance != null)
-            GameManager.instance.Coins = 500;
+            GameManager.instance.Coins = DoubleRewardCoins;
+    }
+
+    /// <summary>Pays to continue from the revive panel; too few coins say so on the panel.</summary>
+    public void SpendCoinsToResume()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || gm.SpendCoinsToResume())
+            return;
+        SetText(reviveNotice, "金币不足：复活需要 " + GameManager.ResumeCost.ToString("N0", CultureInfo.InvariantCulture) + " 金币，你有 " + PlayerData.FormattedCurrency + " 金币");
     }
 
     // ---- Sound cues ----

@@ -28,17 +28,20 @@ public static class BmxParkScene
             current = 1;
             PreferenceStore.SetInt("CurrentTrack", 0);
         }
+        TrackData? first = null;
         for (int n = 1; n <= Levels; n++)
         {
             var data = TrackData.Load("BmxPark_Level_" + n);
             if (data == null)
                 continue;
             TrackBuilder.BuildLevel(data, n, levels.Transform);
+            first ??= data;
             if (n == current)
                 chosen = data;
         }
-        if (chosen == null)
-            Log.Warning($"BmxPark has no level {current}; no level is active.");
+        // A level whose file could not be read: the race manager races the first level that
+        // was built instead, so the cameras and fireworks go there too.
+        chosen ??= first;
 
         var grid = new SceneObject("SpawnPoints");
         for (int k = 0; k < 6; k++)
@@ -76,6 +79,12 @@ public static class BmxParkScene
             sm.backgroundMusic.Add(clip);
 
         var manager = new SceneObject("RaceManager");
+        // The race framework's input settings: the player's PlayerControl reads the pause key
+        // (Escape, or Start on a gamepad) through them. Q and E lean the rider here, so they do
+        // not also swing the camera; C still looks back.
+        var input = manager.AddComponent<InputManager>();
+        input.keyboardInput.cameraLookLEFT = KeyCode.None;
+        input.keyboardInput.cameraLookRIGHT = KeyCode.None;
         manager.AddComponent<DataLoader>();
         var race = manager.AddComponent<RaceManager>();
         manager.AddComponent<RankManager>();

@@ -68,7 +68,24 @@ internal static class Invoker
         if (entries.Count == 0)
             return;
         var now = Time.sceneTime + 1e-9;
-        var due = new List<Entry>();
+        // One list kept for the common case; a call that runs the due calls again gets its own.
+        var due = dueScratch ?? new List<Entry>();
+        dueScratch = null;
+        try
+        {
+            RunDue(due, now);
+        }
+        finally
+        {
+            due.Clear();
+            dueScratch = due;
+        }
+    }
+
+    static List<Entry>? dueScratch = new();
+
+    static void RunDue(List<Entry> due, double now)
+    {
         foreach (var e in entries)
             if (!e.Cancelled && e.Due <= now)
                 due.Add(e);

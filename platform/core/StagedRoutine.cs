@@ -131,23 +131,39 @@ internal static class Routines
     public static void ResumeFrame()
     {
         int n = running.Count;
-        var snapshot = n == 0 ? Array.Empty<StagedRoutine>() : running.GetRange(0, n).ToArray();
-        foreach (var r in snapshot)
+        if (n == 0)
+            return;
+        // Routines started or stopped while these run change the list: walk a copy (pooled, as
+        // this runs every frame).
+        var snapshot = System.Buffers.ArrayPool<StagedRoutine>.Shared.Rent(n);
+        running.CopyTo(0, snapshot, 0, n);
+        try
         {
-            if (r.IsDone)
-                continue;
-            bool due = r.wait switch
-            {
-                WaitKind.NextFrame => Time.FrameCount > r.yieldedFrame,
-                WaitKind.ScaledTime => Time.sceneTime >= r.resumeAt - 1e-9,
-                WaitKind.RealTime => Time.realTime >= r.resumeAt - 1e-9,
-                WaitKind.Condition => SafeCondition(r),
-                WaitKind.Routine => r.waitingOn == null || r.waitingOn.IsDone,
-                _ => false,
-            };
-            if (due)
-                Advance(r);
+            for (int i = 0; i < n; i++)
+                ResumeIfDue(snapshot[i]);
         }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<StagedRoutine>.Shared.Return(snapshot);
+        }
+    }
+
+    static void ResumeIfDue(StagedRoutine r)
+    {
+        if (r.IsDone)
+            return;
+        bool due = r.wait switch
+        {
+            WaitKind.NextFrame => Time.FrameCount > r.yieldedFrame,
+            WaitKind.ScaledTime => Time.sceneTime >= r.resumeAt - 1e-9,
+            WaitKind.RealTime => Time.realTime >= r.resumeAt - 1e-9,
+            WaitKind.Condition => SafeCondition(r),
+            WaitKind.Routine => r.waitingOn == null || r.waitingOn.IsDone,
+            _ => false,
+        };
+        if (due)
+            Advance(r);
     }
 
     /// <summary>Resumes routines waiting for the physics step that just ran.</summary>
@@ -156,10 +172,22 @@ internal static class Routines
         int n = running.Count;
         if (n == 0)
             return;
-        var snapshot = running.GetRange(0, n).ToArray();
-        foreach (var r in snapshot)
-            if (!r.IsDone && r.wait == WaitKind.PhysicsStep)
-                Advance(r);
+        var snapshot = System.Buffers.ArrayPool<StagedRoutine>.Shared.Rent(n);
+        running.CopyTo(0, snapshot, 0, n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var r = snapshot[i];
+                if (!r.IsDone && r.wait == WaitKind.PhysicsStep)
+                    Advance(r);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<StagedRoutine>.Shared.Return(snapshot);
+        }
     }
 
     static bool SafeCondition(StagedRoutine r)

@@ -21,8 +21,25 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
 
-    /// <summary>Bumped whenever this transform's world pose may have changed (own or an ancestor's write).</summary>
-    public int ChangeVersion { get; private set; }
+    /// <summary>
+    /// Goes up whenever this transform's world pose may have changed (own or an ancestor's write):
+    /// the latest change stamp along the parent chain, so a write stamps one transform instead of
+    /// its whole subtree.
+    /// </summary>
+    public long ChangeVersion
+    {
+        get
+        {
+            long v = ownVersion;
+            for (var t = parent; t != null; t = t.parent)
+                if (t.ownVersion > v)
+                    v = t.ownVersion;
+            return v;
+        }
+    }
+
+    static long versionClock;
+    long ownVersion;
 
     public string Name => SceneObject.Name;
 
@@ -340,12 +357,19 @@ public sealed class Transform
 
     internal void MarkDirty()
     {
-        // A clean transform's children are dirty only if this one is; stop where already dirty
-        // below a changed ancestor would be wrong, so walk the whole subtree.
+        ownVersion = ++versionClock;
+        MarkSubtreeDirty();
+    }
+
+    // A transform is refreshed only after its parent, so a dirty one has a dirty subtree already:
+    // the walk stops there (bones written one after another no longer walk the skeleton each).
+    void MarkSubtreeDirty()
+    {
+        if (dirty)
+            return;
         dirty = true;
-        ChangeVersion++;
         foreach (var c in children)
-            c.MarkDirty();
+            c.MarkSubtreeDirty();
     }
 
     void Refresh()

@@ -23,8 +23,8 @@ public abstract class Collider : Component
     [NonSerialized] internal readonly List<RigidBodyShape> shapes = new();
     [NonSerialized] internal bool registered;
     [NonSerialized] internal int layerIndex;
-    [NonSerialized] internal int staticVersion = -1;
-    [NonSerialized] internal int relativeVersion = -1;
+    [NonSerialized] internal long staticVersion = -1;
+    [NonSerialized] internal long relativeVersion = -1;
     [NonSerialized] internal Vector3 relativePosition;
     [NonSerialized] internal Quaternion relativeRotation = Quaternion.Identity;
     [NonSerialized] internal int id;

@@ -56,7 +56,7 @@ public sealed class RigidBody : Component
     [NonSerialized] internal Quaternion previousRotation = Quaternion.Identity;
     [NonSerialized] internal Vector3 currentPosition;
     [NonSerialized] internal Quaternion currentRotation = Quaternion.Identity;
-    [NonSerialized] internal int writtenVersion = -1;
+    [NonSerialized] internal long writtenVersion = -1;
     [NonSerialized] internal bool showingInterpolated;
     [NonSerialized] internal Vector3 preStepVelocity;
     [NonSerialized] internal Vector3 preStepAngularVelocity;

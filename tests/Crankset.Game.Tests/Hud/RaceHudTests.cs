@@ -60,7 +60,7 @@ public sealed class RaceHudTests : RaceTest
         Assert.Equal("检查点 3/10", ui.lap!.Value);
         Assert.Equal("", ui.previousLapTime!.Value);
         Assert.StartsWith("时间 : 01:0", ui.currentLapTime!.Value, StringComparison.Ordinal);
-        Assert.Equal("排名 1/1", ui.rank!.Value);
+        Assert.Equal("排名 1/3", ui.rank!.Value);
         Assert.Equal("--:--:--", ui.bestLapTime!.Value);
         Assert.StartsWith("总计 00:0", ui.totalTime!.Value, StringComparison.Ordinal);
     }
@@ -255,7 +255,7 @@ public sealed class RaceHudTests : RaceTest
     [InlineData(RaceManager.RaceType.Circuit, "排名 1/1", "圈数 1/2", "00:0", "--:--:--")]
     [InlineData(RaceManager.RaceType.Elimination, "排名 1/1", "圈数 1/2", "时间 : 00:2", "--:--:--")]
     [InlineData(RaceManager.RaceType.Drift, "", "圈数 1/2", "时间 00:0", "--:--:--")]
-    [InlineData(RaceManager.RaceType.Checkpoints, "排名 1/1", "检查点 0/6", "时间 : 00:5", "")]
+    [InlineData(RaceManager.RaceType.Checkpoints, "排名 1/3", "检查点 0/6", "时间 : 00:5", "")]
     public void The_HUD_texts_follow_the_race_type(RaceManager.RaceType type, string rank, string lap, string timeStart, string previous)
     {
         MiniRace.SkipTutorial();
@@ -274,5 +274,47 @@ public sealed class RaceHudTests : RaceTest
         Assert.StartsWith(timeStart, ui.currentLapTime!.Value, StringComparison.Ordinal);
         Assert.Equal(previous, ui.previousLapTime!.Value);
         Assert.StartsWith("总计 00:0", ui.totalTime!.Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_checkpoint_race_reads_its_rank_against_the_time_periods_not_the_racers()
+    {
+        MiniRace.SkipTutorial();
+        var m = WithHud(r => r.initialCheckpointTime = 2f);
+        m.RunUntilStarted();
+        Engine.RunSeconds(2.6f);
+        Assert.Equal(2, m.Player.rank);
+        Assert.Equal("排名 2/3", m.Hud.racingUI.rank!.Value);
+    }
+
+    [Theory]
+    [InlineData(26.300001f, "26.3公里/时")]
+    [InlineData(12f, "12公里/时")]
+    [InlineData(4.5f, "4.5公里/时")]
+    [InlineData(0.04f, "0公里/时")]
+    [InlineData(-3f, "0公里/时")]
+    [InlineData(float.NaN, "0公里/时")]
+    [InlineData(312.7f, "312.7公里/时")]
+    public void The_speed_reads_in_km_per_hour_to_one_decimal(float kmh, string want)
+    {
+        Assert.Equal(want, RaceUI.SpeedText(kmh));
+        Assert.Same(RaceUI.SpeedText(kmh), RaceUI.SpeedText(kmh));
+    }
+
+    [Fact]
+    public void Standing_HUD_texts_are_not_built_again_each_frame()
+    {
+        MiniRace.SkipTutorial();
+        var m = WithHud();
+        m.RunUntilStarted();
+        Frames(5);
+        m.Race.PauseTimer = true;
+        Frames(2);
+        var ui = m.Hud.racingUI;
+        var texts = new[] { ui.rank!.Value, ui.lap!.Value, ui.currentLapTime!.Value, ui.totalTime!.Value, ui.bestLapTime!.Value, m.Player.currentLapTime, m.Player.totalRaceTime };
+        Frames(10);
+        var again = new[] { ui.rank.Value, ui.lap.Value, ui.currentLapTime.Value, ui.totalTime.Value, ui.bestLapTime.Value, m.Player.currentLapTime, m.Player.totalRaceTime };
+        for (int k = 0; k < texts.Length; k++)
+            Assert.Same(texts[k], again[k]);
     }
 }

@@ -5,18 +5,84 @@ namespace Crankset.Game.Tests.Race;
 /// <summary>The BmxPark venue built in-process with the real bicycle.</summary>
 public sealed class BmxParkSceneTests : RaceTest
 {
-    static RaceManager Load(int track, bool bot)
+    static RaceManager Load(int track, bool bot, bool tutorialDone = true)
     {
-        PreferenceStore.SetInt("TutorialDone", 1);
+        if (tutorialDone)
+            PreferenceStore.SetInt("TutorialDone", 1);
         PreferenceStore.SetInt("CurrentTrack", track - 1);
         LaunchOptions.Bot = bot;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         SceneManager.LoadScene(BmxParkScene.Name);
         var race = RaceManager.instance!;
+        if (!tutorialDone)
+        {
+            Frames(3);
+            return race;
+        }
         for (int k = 0; k < 60 * 10 && !race.raceStarted; k++)
             Frames(1);
         Assert.True(race.raceStarted);
         return race;
+    }
+
+    static void PressEscape()
+    {
+        Input.PressKey(KeyCode.Escape);
+        Frames(3);
+    }
+
+    [Fact]
+    public void Escape_pauses_and_resumes_the_race_and_resumes_a_pause_made_with_the_button()
+    {
+        var race = Load(1, bot: false);
+        var ui = RaceUI.instance!;
+        PressEscape();
+        Assert.Equal(RaceManager.RaceState.Paused, race._raceState);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(ui.pausePanel!.ActiveSelf);
+        PressEscape();
+        Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(ui.pausePanel.ActiveSelf);
+
+        // Paused with the on-screen button, Escape still resumes.
+        ui.PauseResume();
+        Frames(2);
+        Assert.Equal(RaceManager.RaceState.Paused, race._raceState);
+        PressEscape();
+        Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
+
+        // After the end the key does nothing.
+        race.EndRace(2);
+        PressEscape();
+        Assert.NotEqual(RaceManager.RaceState.Paused, race._raceState);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Resuming_goes_back_to_the_tutorial_or_revive_offer_the_pause_interrupted()
+    {
+        var race = Load(1, bot: false, tutorialDone: false);
+        var ui = RaceUI.instance!;
+        Assert.Equal(RaceManager.RaceState.Tutorial, race._raceState);
+        PressEscape();
+        Assert.Equal(RaceManager.RaceState.Paused, race._raceState);
+        PressEscape();
+        Assert.Equal(RaceManager.RaceState.Tutorial, race._raceState);
+        Assert.True(ui.TutorialPanelShown);
+        Assert.False(race.raceStarted);
+
+        ui.PressTutorialOk();
+        for (int k = 0; k < 600 && !race.raceStarted; k++)
+            Frames(1);
+        Assert.True(race.raceStarted);
+        race.RevivePopUp();
+        PressEscape();
+        Assert.Equal(RaceManager.RaceState.Paused, race._raceState);
+        PressEscape();
+        Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
+        Assert.True(race.PauseTimer);
+        Assert.True(ui.RevivePanel!.ActiveSelf);
     }
 
     [Theory]
@@ -81,5 +147,80 @@ public sealed class BmxParkSceneTests : RaceTest
         Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
         Assert.False(bike.crashed);
         Assert.True(player.lapTimeCounter < clock);
+    }
+
+    [Theory]
+    [InlineData(1, "BestTimeBmxPark")]
+    [InlineData(2, "BestTimeBmxPark_Level_2")]
+    [InlineData(3, "BestTimeBmxPark_Level_3")]
+    public void Each_track_keeps_its_own_best_time_and_track_1_keeps_the_scene_key(int track, string key)
+    {
+        // A best time saved by an earlier build, under the scene's name.
+        PreferenceStore.SetString("BestTimeBmxPark", "00:41:08");
+        PreferenceStore.SetFloat("BestTimeFloatBmxPark", 41.08f);
+        var race = Load(track, bot: false);
+        var player = RaceManager.FindPlayerStatistics()!;
+        string expected = track == 1 ? "00:41:08" : "--:--:--";
+        Assert.Equal(expected, RaceUI.instance!.GetBestLapTime());
+        Frames(2);
+        Assert.Equal(expected, RaceUI.instance.racingUI.bestLapTime!.Value);
+
+        // A lap of 55 s: a first best on tracks 2 and 3, slower than the saved one on track 1.
+        player.prevLapCounter = 55f;
+        player.CheckForBestTime();
+        Assert.Equal(track == 1 ? "00:41:08" : "00:55:00", PreferenceStore.GetString(key));
+        Assert.Equal("00:41:08", PreferenceStore.GetString("BestTimeBmxPark"));
+        Assert.Equal(track == 1 ? "00:41:08" : "00:55:00", RaceUI.instance.GetBestLapTime());
+        Assert.Equal(key["BestTime".Length..], race.BestTimeSuffix);
+    }
+
+    static void Click(string name)
+    {
+        var button = SceneObject.Find(name)!.GetComponent<Button>()!;
+        button.Press();
+        // The action follows the press animation, which runs on real time.
+        Engine.RunSeconds(0.5f);
+    }
+
+    [Fact]
+    public void Paying_to_continue_without_enough_coins_says_so_on_the_revive_panel()
+    {
+        var race = Load(1, bot: false);
+        PlayerData.currency = 300;
+        PreferenceStore.SetInt("Currency", 300);
+        RaceManager.FindPlayerStatistics()!.GetComponent<Bicycle_Code>()!.CrashBike();
+        Engine.RunSeconds(0.2f);
+        Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
+        var notice = RaceUI.instance!.reviveNotice!;
+        Assert.Equal("", notice.Value);
+        Click("SpendCoins");
+        Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
+        Assert.StartsWith("金币不足", notice.Value, StringComparison.Ordinal);
+        Assert.Contains("300", notice.Value, StringComparison.Ordinal);
+        Assert.True(notice.SceneObject.ActiveInHierarchy);
+        Assert.Equal(300, PreferenceStore.GetInt("Currency"));
+
+        PreferenceStore.SetInt("Currency", 1200);
+        Click("SpendCoins");
+        Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
+        Assert.Equal(200, PlayerData.currency);
+    }
+
+    [Fact]
+    public void The_double_reward_button_pays_the_video_reward_into_the_wallet_once()
+    {
+        var race = Load(1, bot: false);
+        race.EndRace(1);
+        Engine.RunSeconds(3.5f);
+        Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
+        Assert.Equal(500, PlayerData.currency);
+        Click("WatchVideoDouble");
+        Assert.Equal(1000, PlayerData.currency);
+        Assert.Equal(1000, PreferenceStore.GetInt("Currency"));
+        Assert.Equal("500 + 500", RaceUI.instance!.rewardTexts.rewardCurrency!.Value);
+        Frames(2);
+        Assert.Equal("1,000", RaceUI.instance.TotalReward!.Value);
+        Click("WatchVideoDouble");
+        Assert.Equal(1000, PlayerData.currency);
     }
 }

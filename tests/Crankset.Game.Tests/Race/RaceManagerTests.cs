@@ -235,4 +235,17 @@ public sealed class RaceManagerTests : RaceTest
     [InlineData(-0.01f, "00:00:00")]
     public void FormatTime_writes_minutes_seconds_and_hundredths(float seconds, string want) =>
         Assert.Equal(want, RaceManager.FormatTime(seconds));
+
+    [Fact]
+    public void A_track_number_the_scene_has_no_level_for_races_the_first_level_with_a_warning()
+    {
+        MiniRace.SkipTutorial();
+        PreferenceStore.SetInt("CurrentTrack", 98);
+        var m = MiniRace.Build();
+        m.RunUntilStarted();
+        Assert.True(Log.Contains("has no level 99; level 1 is raced instead", LogLevel.Warning));
+        Assert.True(SceneObject.Find("Level_1")!.ActiveInHierarchy);
+        Assert.Equal(3, m.Player.checkpoints.Count);
+        Assert.NotEmpty(m.Player.path);
+    }
 }

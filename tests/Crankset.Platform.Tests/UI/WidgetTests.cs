@@ -35,6 +35,33 @@ public sealed class WidgetTests : EngineTest
     }
 
     [Fact]
+    public void A_resting_pointer_hovers_buttons_shown_and_hidden_under_it()
+    {
+        var canvas = UI.CreateCanvas().Transform;
+        var under = UI.CreateButton(canvas, "Under", "下", Anchor.TopLeft, new Vector2(100, 100), new Vector2(200, 80));
+        var over = UI.CreateButton(canvas, "Over", "上", Anchor.TopLeft, new Vector2(100, 100), new Vector2(200, 80));
+        over.SceneObject.SetActive(false);
+        Pointer.Position = new Vector2(150, 130);
+        Frames(2);
+        Assert.True(under.IsHovered);
+
+        // The pointer never moves from here on: only what is shown changes.
+        over.SceneObject.SetActive(true);
+        Frames(1);
+        Assert.True(over.IsHovered);
+        Assert.False(under.IsHovered);
+        over.Enabled = false;
+        Frames(1);
+        Assert.True(under.IsHovered);
+        under.Interactable = false;
+        Frames(1);
+        Assert.False(under.IsHovered);
+        SceneObject.Destroy(under.SceneObject);
+        Frames(2);
+        Assert.Null(UI.hovered);
+    }
+
+    [Fact]
     public void Pointer_hits_the_topmost_shown_widget()
     {
         var canvas = UI.CreateCanvas().Transform;
