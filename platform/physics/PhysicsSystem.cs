@@ -265,7 +265,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     {
         for (var t = c.Transform; t != null; t = t.Parent)
         {
-            foreach (var comp in t.SceneObject.Components)
+            foreach (var comp in t.SceneObject.components)
                 if (comp is RigidBody rb && rb.body != null && !rb.IsDestroyed)
                     return rb;
         }
@@ -702,7 +702,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     void OnLayerChanged(SceneObject obj)
     {
-        foreach (var comp in obj.Components)
+        foreach (var comp in obj.components)
             if (comp is Collider c && c.registered)
                 c.layerIndex = Math.Max(0, LayerMask.NameToLayer(obj.Layer));
     }

@@ -85,7 +85,7 @@ internal static class TweenTargets
     public static void SetColor(SceneObject o, Color c, bool alphaOnly)
     {
         bool any = false;
-        foreach (var comp in o.Components)
+        foreach (var comp in o.components)
         {
             if (comp is Widget w)
             {

@@ -69,7 +69,7 @@ public static class UI
     {
         if (!t.SceneObject.ActiveSelf)
             return;
-        foreach (var comp in t.SceneObject.Components)
+        foreach (var comp in t.SceneObject.components)
             if (comp is Widget w && w.Enabled && !w.IsDestroyed && w.EffectiveAlpha > 0.001f)
                 drawList.Add(w);
         foreach (var child in t.Children)
