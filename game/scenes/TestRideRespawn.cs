@@ -1,11 +1,16 @@
 /// <summary>
 /// The test ride has no race to revive the bicycle: this remembers where the bicycle last rode
 /// upright on its wheels and, on R after a crash, puts it back there (as a checkpoint would).
+/// A bicycle ridden off the edge of the park is put back there too, and Escape leaves for the
+/// start screen.
 /// </summary>
 public sealed class TestRideRespawn : Component, IRespawnSource
 {
     /// <summary>Seconds between remembered points.</summary>
     public float interval = 1f;
+
+    /// <summary>Below this height the bicycle has left the park's ground: it is put back at once.</summary>
+    public float fallOutHeight = -5f;
 
     Transform? point;
     Bicycle_Code? bike;
@@ -24,6 +29,17 @@ public sealed class TestRideRespawn : Component, IRespawnSource
     {
         if (bike == null || point == null)
             return;
+        if (Input.GetKeyDown(KeyCode.Escape) && SceneManager.Has(StartScene.Name))
+        {
+            SceneManager.LoadScene(StartScene.Name);
+            return;
+        }
+        if (Transform.Position.Y < fallOutHeight)
+        {
+            // Ridden off the edge of the park: there is nothing to crash into down there.
+            bike.ResetBike();
+            return;
+        }
         if (bike.crashed)
         {
             if (Input.GetKeyDown(KeyCode.R))

@@ -79,7 +79,7 @@ public static class TestRideScene
     static void BuildHud(Bicycle_Code bike)
     {
         var canvas = UI.CreateCanvas("HUD");
-        var speed = UI.CreateText(canvas.Transform, "Speed", "0.0 km/h", 40f, Anchor.TopLeft, new Vector2(30f, 24f), new Vector2(320f, 56f));
+        var speed = UI.CreateText(canvas.Transform, "Speed", "0.0 公里/时", 40f, Anchor.TopLeft, new Vector2(30f, 24f), new Vector2(320f, 56f));
         speed.WithOutline(2f, Color.Black);
         var help = UI.CreateText(canvas.Transform, "Help", "方向键 骑行  2 翘头  空格 跳跃  N 后空翻  M 掉头  B 侧跳  1 视角  R 复活", 20f,
             Anchor.TopLeft, new Vector2(30f, 80f), new Vector2(900f, 32f));

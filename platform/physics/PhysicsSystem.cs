@@ -59,6 +59,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             BroadPhaseFilter = null,
         };
         world.BroadPhaseFilter = this;
+        resizePairSet = FindPairSetResize(world);
         world.PostSubStep += ClampAngularVelocities;
         world.PreSubStep += CombineMaterials;
         rayPre = RayPre;
@@ -68,6 +69,54 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     }
 
     internal World World => world;
+
+    /// <summary>Fewest slots the broad phase's pair set is trimmed to.</summary>
+    internal const int PairSetSlots = 512;
+
+    readonly Action<int>? resizePairSet;
+
+    /// <summary>Slots and pairs of the broad phase's pair set (for tests and the bench).</summary>
+    internal (int Slots, int Pairs) PairSetInfo => world.DynamicTree.HashSetInfo;
+
+    /// <summary>
+    /// Jitter's narrow phase walks every slot of its potential-pair set each step, and the set
+    /// never goes below 16,384 slots: ~19 µs a step spent on empty slots in a race with a few
+    /// dozen pairs. The set rehashes into any power-of-two size and grows by itself when it
+    /// fills, so after each step it is trimmed to about eight times its pairs. Its resize is not
+    /// public: if a later Jitter renames it, this finds nothing and the set keeps its size.
+    /// </summary>
+    static Action<int>? FindPairSetResize(World w)
+    {
+        try
+        {
+            const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.Instance
+                | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            var set = typeof(DynamicTree).GetField("potentialPairs", Any)?.GetValue(w.DynamicTree);
+            var resize = set?.GetType().GetMethod("Resize", Any, [typeof(int)]);
+            if (set == null || resize == null || resize.ReturnType != typeof(void))
+                return null;
+            return (Action<int>)Delegate.CreateDelegate(typeof(Action<int>), set, resize);
+        }
+        catch (Exception e) when (e is MemberAccessException or ArgumentException)
+        {
+            Log.Warning($"Physics: the broad phase's pair set keeps its size ({e.GetType().Name}).");
+            return null;
+        }
+    }
+
+    void TrimPairSet()
+    {
+        if (resizePairSet == null)
+            return;
+        var (slots, pairs) = world.DynamicTree.HashSetInfo;
+        if (slots <= PairSetSlots || pairs * 32 > slots)
+            return;
+        int size = PairSetSlots;
+        while (size < pairs * 8)
+            size *= 2;
+        if (size < slots)
+            resizePairSet(size);
+    }
 
     /// <summary>The running system, or null before the first body or collider.</summary>
     public static PhysicsSystem? Current => current is { shutDown: false } ? current : null;
@@ -216,7 +265,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     {
         for (var t = c.Transform; t != null; t = t.Parent)
         {
-            foreach (var comp in t.SceneObject.Components)
+            foreach (var comp in t.SceneObject.components)
                 if (comp is RigidBody rb && rb.body != null && !rb.IsDestroyed)
                     return rb;
         }
@@ -653,7 +702,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     void OnLayerChanged(SceneObject obj)
     {
-        foreach (var comp in obj.Components)
+        foreach (var comp in obj.components)
             if (comp is Collider c && c.registered)
                 c.layerIndex = Math.Max(0, LayerMask.NameToLayer(obj.Layer));
     }
@@ -771,6 +820,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
         materialsCombined = false;
         world.Step(dt, false);
+        TrimPairSet();
 
         // Transforms follow the bodies, parents before children.
         foreach (var rb in bodies)

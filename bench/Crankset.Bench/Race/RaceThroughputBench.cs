@@ -77,7 +77,15 @@ public static class RaceFrameProfile
         LaunchOptions.Bot = true;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         SceneManager.LoadScene("BmxPark");
-        Engine.RunFrames(600);
+        Console.WriteLine($"pair set after load: {PhysicsSystem.Get().World.DynamicTree.HashSetInfo}");
+        for (int f = 0; f < 600; f++)
+        {
+            var before = PhysicsSystem.Get().World.DynamicTree.HashSetInfo;
+            Engine.Frame(1f / 60f);
+            var after = PhysicsSystem.Get().World.DynamicTree.HashSetInfo;
+            if (after.TotalSize != before.TotalSize)
+                Console.WriteLine($"pair set grew at frame {f}: {before} -> {after}");
+        }
         var counts = Scene.AllComponents.GroupBy(c => c.GetType().Name).OrderByDescending(g => g.Count()).Take(12);
         foreach (var g in counts)
             Console.WriteLine($"{g.Key}: {g.Count()}");

@@ -56,6 +56,7 @@ public sealed class FrameRateTests : EngineTest
     static float Lip => TestRideScene.KickerZ + TestRideScene.KickerLength;
 
     [Theory]
+    [InlineData(17)]
     [InlineData(20)]
     [InlineData(30)]
     [InlineData(60)]
@@ -92,6 +93,7 @@ public sealed class FrameRateTests : EngineTest
     }
 
     [Theory]
+    [InlineData(17)]
     [InlineData(20)]
     [InlineData(30)]
     [InlineData(60)]

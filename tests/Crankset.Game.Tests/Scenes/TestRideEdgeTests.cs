@@ -1,0 +1,40 @@
+using Crankset.Game.Tests.Flow;
+
+namespace Crankset.Game.Tests.Scenes;
+
+/// <summary>The park has an edge: a bicycle ridden off it comes back, and Escape leaves the ride.</summary>
+public sealed class TestRideEdgeTests : EngineTest
+{
+    static Bicycle_Code Load()
+    {
+        FreshState.Reset();
+        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
+        SceneManager.LoadScene("TestRide");
+        Frames(90);
+        return SceneObject.FindFirst<Bicycle_Code>()!;
+    }
+
+    [Fact]
+    public void A_bicycle_that_falls_off_the_park_is_put_back_on_its_ground()
+    {
+        var bike = Load();
+        var start = bike.Transform.Position;
+        // Past the ground's far edge and already falling.
+        bike.Transform.Position = new Vector3(start.X, -30f, start.Z + 500f);
+        Frames(2);
+        var back = bike.Transform.Position;
+        Assert.True(back.Y > 0f && Vector3.Distance(back, start) < 20f, $"bicycle at {back}, started at {start}");
+        Frames(60);
+        Assert.True(bike.Transform.Position.Y > 0f, $"fell again to {bike.Transform.Position}");
+        Assert.False(bike.crashed);
+    }
+
+    [Fact]
+    public void Escape_leaves_the_test_ride_for_the_start_screen()
+    {
+        Load();
+        Input.PressKey(KeyCode.Escape);
+        Frames(2);
+        Assert.Equal(StartScene.Name, SceneManager.ActiveSceneName);
+    }
+}
