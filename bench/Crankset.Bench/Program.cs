@@ -20,7 +20,7 @@ public static class Program
             case "render":
                 return Rendering.RenderBench.Run(args);
             case "shot-size":
-                return Core.AspectShot.Run(args);
+                return Core.WindowSizeShot.Run(args);
             case "alloc":
                 return Core.AllocationProbe.Run(args);
             case "render-shot":

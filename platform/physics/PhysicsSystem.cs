@@ -1371,14 +1371,25 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     static void Send(Collider self, Collision info, ContactPhase phase)
     {
-        var obj = self.SceneObject;
-        SendTo(obj, info, phase);
-        var bodyObj = self.AttachedRigidBody?.SceneObject;
-        if (bodyObj != null && bodyObj != obj)
-            SendTo(bodyObj, info, phase);
+        switch (phase)
+        {
+            case ContactPhase.Enter: Dispatch(self, info, "OnContactEnter", static (c, x) => c.OnContactEnter(x)); break;
+            case ContactPhase.Stay: Dispatch(self, info, "OnContactStay", static (c, x) => c.OnContactStay(x)); break;
+            default: Dispatch(self, info, "OnContactExit", static (c, x) => c.OnContactExit(x)); break;
+        }
     }
 
-    static void SendTo(SceneObject obj, Collision info, ContactPhase phase)
+    /// <summary>Calls a contact or trigger callback on every component of the collider's object and, for a child collider, of its body's object.</summary>
+    static void Dispatch<T>(Collider self, T arg, string what, Action<Component, T> call)
+    {
+        var obj = self.SceneObject;
+        DispatchTo(obj, arg, what, call);
+        var bodyObj = self.AttachedRigidBody?.SceneObject;
+        if (bodyObj != null && bodyObj != obj)
+            DispatchTo(bodyObj, arg, what, call);
+    }
+
+    static void DispatchTo<T>(SceneObject obj, T arg, string what, Action<Component, T> call)
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy)
             return;
@@ -1386,16 +1397,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         for (int i = 0; i < list.Count; i++)
         {
             var comp = list[i];
-            if (comp.IsDestroyed)
-                continue;
-            switch (phase)
-            {
-                case ContactPhase.Enter: Callback.Run(comp, "OnContactEnter", info, static (c, x) => c.OnContactEnter(x)); break;
-                case ContactPhase.Stay: Callback.Run(comp, "OnContactStay", info, static (c, x) => c.OnContactStay(x)); break;
-                default: Callback.Run(comp, "OnContactExit", info, static (c, x) => c.OnContactExit(x)); break;
-            }
-            if (list.Count == 0 || i >= list.Count)
-                break;
+            if (!comp.IsDestroyed)
+                Callback.Run(comp, what, arg, call);
         }
     }
 
@@ -1465,28 +1468,11 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     static void SendTriggerSide(Collider self, Collider other, ContactPhase phase)
     {
-        SendTriggerTo(self.SceneObject, other, phase);
-        var bodyObj = self.AttachedRigidBody?.SceneObject;
-        if (bodyObj != null && bodyObj != self.SceneObject)
-            SendTriggerTo(bodyObj, other, phase);
-    }
-
-    static void SendTriggerTo(SceneObject obj, Collider other, ContactPhase phase)
-    {
-        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
-            return;
-        var list = obj.Components;
-        for (int i = 0; i < list.Count; i++)
+        switch (phase)
         {
-            var comp = list[i];
-            if (comp.IsDestroyed)
-                continue;
-            switch (phase)
-            {
-                case ContactPhase.Enter: Callback.Run(comp, "OnTriggerEnter", other, static (c, x) => c.OnTriggerEnter(x)); break;
-                case ContactPhase.Stay: Callback.Run(comp, "OnTriggerStay", other, static (c, x) => c.OnTriggerStay(x)); break;
-                default: Callback.Run(comp, "OnTriggerExit", other, static (c, x) => c.OnTriggerExit(x)); break;
-            }
+            case ContactPhase.Enter: Dispatch(self, other, "OnTriggerEnter", static (c, x) => c.OnTriggerEnter(x)); break;
+            case ContactPhase.Stay: Dispatch(self, other, "OnTriggerStay", static (c, x) => c.OnTriggerStay(x)); break;
+            default: Dispatch(self, other, "OnTriggerExit", static (c, x) => c.OnTriggerExit(x)); break;
         }
     }
 

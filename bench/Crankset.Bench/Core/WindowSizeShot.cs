@@ -6,7 +6,7 @@ namespace Crankset.Bench.Core;
 /// A scene in a window of any size, for checking layouts away from 16:9.
 /// Usage: shot-size scene width height frames file.png [bot]
 /// </summary>
-public static class AspectShot
+public static class WindowSizeShot
 {
     public static int Run(string[] args)
     {
