@@ -8,17 +8,7 @@ public static class RenderDemoScene
     [SceneBuilder("RenderDemo")]
     public static void Build()
     {
-        RenderSettings.Reset();
-        RenderSettings.Sky = new GradientSky
-        {
-            Zenith = new Color(0.16f, 0.38f, 0.78f),
-            Horizon = new Color(0.74f, 0.85f, 0.96f),
-            Ground = new Color(0.45f, 0.5f, 0.42f),
-        };
-        RenderSettings.AmbientColor = new Color(0.45f, 0.5f, 0.6f);
-        RenderSettings.FogColor = new Color(0.74f, 0.85f, 0.96f);
-        RenderSettings.FogStart = 40f;
-        RenderSettings.FogEnd = 160f;
+        DaylightPreset.Apply(40f, 160f);
 
         Light.CreateSun(new Vector3(-0.5f, -0.75f, 0.45f));
 

@@ -19,17 +19,7 @@ public static class StartScene
     [SceneBuilder(Name)]
     static void Build()
     {
-        RenderSettings.Reset();
-        RenderSettings.Sky = new GradientSky
-        {
-            Zenith = new Color(0.18f, 0.42f, 0.8f),
-            Horizon = new Color(0.78f, 0.88f, 0.97f),
-            Ground = new Color(0.45f, 0.5f, 0.42f),
-        };
-        RenderSettings.AmbientColor = new Color(0.45f, 0.5f, 0.6f);
-        RenderSettings.FogColor = new Color(0.78f, 0.88f, 0.97f);
-        RenderSettings.FogStart = 30f;
-        RenderSettings.FogEnd = 140f;
+        DaylightPreset.Apply(30f, 140f);
         Light.CreateSun(new Vector3(-0.4f, -0.8f, 0.35f));
 
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
