@@ -162,6 +162,9 @@ public sealed class InputSystem : EngineSystem
     {
         if (name != null && axes.TryGetValue(name, out var a))
             return raw ? a.Raw : a.Value;
+        // A named button read as an axis (e.g. "Jump" as a handbrake axis) is 1 while held.
+        if (name != null && buttons.TryGetValue(name, out var b))
+            return b.Held ? 1f : 0f;
         WarnOnce("axis", name);
         return 0f;
     }

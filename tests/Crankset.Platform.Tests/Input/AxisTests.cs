@@ -28,6 +28,20 @@ public sealed class AxisTests : EngineTest
     }
 
     [Fact]
+    public void A_named_button_read_as_an_axis_is_one_while_held_and_warns_nothing()
+    {
+        InputSystem.Ensure();
+        Frames(1);
+        Assert.Equal(0f, Input.GetAxis("Jump"));
+        Input.SetKey(KeyCode.Space, true);
+        Frames(1);
+        Assert.Equal(1f, Input.GetAxis("Jump"));
+        Assert.False(Log.Contains("'Jump' is not set up"));
+        Assert.Equal(0f, Input.GetAxis("NoSuchAxis"));
+        Assert.True(Log.Contains("'NoSuchAxis' is not set up", LogLevel.Warning));
+    }
+
+    [Fact]
     public void Reversing_snaps_through_zero_before_ramping_the_other_way()
     {
         Input.SetKey(KeyCode.W, true);
