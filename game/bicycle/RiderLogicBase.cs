@@ -114,6 +114,14 @@ public abstract class RiderLogicBase : Component
     /// <summary>Hides (or shows) what a crash hides.</summary>
     protected abstract void SetBodyVisible(bool visible);
 
+    /// <summary>Shows or hides the first descendant of that name, if the rig has one.</summary>
+    protected void SetDescendantVisible(string name, bool visible)
+    {
+        var part = Transform.FindDeep(name);
+        if (part != null)
+            part.SceneObject.SetActive(visible);
+    }
+
     /// <summary>Keeps the made ragdoll so that a reset can remove it.</summary>
     protected abstract void KeepRagdoll(SceneObject copy);
 

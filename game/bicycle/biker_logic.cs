@@ -46,12 +46,7 @@ public sealed class biker_logic : RiderLogicBase, IBikerLogic
 
     protected override Transform? RiderBone(int index) => Transform.Find(RagdollBonePaths[index]);
 
-    protected override void SetBodyVisible(bool visible)
-    {
-        var body = Transform.FindDeep(BodyChildName);
-        if (body != null)
-            body.SceneObject.SetActive(visible);
-    }
+    protected override void SetBodyVisible(bool visible) => SetDescendantVisible(BodyChildName, visible);
 
     protected override void KeepRagdoll(SceneObject copy)
     {
