@@ -9,35 +9,9 @@ public delegate void OnCrashed();
 /// sits below the contact patches while riding, so the body hangs like a pendulum and stays
 /// upright; a crash lifts it high and the bicycle topples.
 /// </summary>
-public sealed class Bicycle_Code : Component
+public sealed class Bicycle_Code : BicycleBody
 {
-    // ---- Configuration ----
-    public WheelCollider? coll_frontWheel;
-    public WheelCollider? coll_rearWheel;
-    public SceneObject? meshFrontWheel;
-    public SceneObject? meshRearWheel;
-
-    /// <summary>Centre-of-mass marker, a child of the bicycle.</summary>
-    public Transform? CoM;
-    public float normalCoM;
-    public float CoMWhenCrahsed;
-
-    /// <summary>Roll window (degrees) in which the bicycle counts as fallen.</summary>
-    public float crashAngle01;
-    public float crashAngle02;
-
-    /// <summary>Pitch window (degrees) in which the bicycle counts as fallen.</summary>
-    public float crashAngle03;
-    public float crashAngle04;
-    public Transform? rearPendulumn;
-    public Transform? steeringWheel;
-    public Transform? suspensionFront_down;
-
-    /// <summary>Maximum steer angle (degrees) by speed (km/h).</summary>
-    public KeyframeCurve wheelbarRestrictCurve = new(new Keyframe(0f, 20f), new Keyframe(100f, 1f));
-    public float frontBrakePower;
-    public float LegsPower;
-    public float airRes;
+    // ---- Configuration (the rest is in BicycleBody) ----
 
     /// <summary>Seconds stuck against something before a forced crash.</summary>
     public float ResetTime = 5f;
@@ -48,28 +22,16 @@ public sealed class Bicycle_Code : Component
     public float bikeSpeed;
 
     public bool isReverseOn;
-    public bool crashed;
     public bool isControllable;
 
     // ---- Own state ----
-    internal bool isFrontWheelInAir = true;
-    internal float tmpMassShift;
     internal float normalFrontSuspSpring;
     internal float normalRearSuspSpring;
     internal bool forgeBlocked = true;
     internal float springWeakness;
-    internal float baseDistance;
-    internal float tempMaxWheelAngle;
-    internal Vector3 wheelCCenter;
-    internal float frontWheelAPD;
-    internal bool rearPend;
-    internal float angleLeanCompensate;
-    internal float rearBrakeAddon;
     internal float ResetTimer;
-    internal controlHub? outsideControls;
     internal Pedal_Control? linkToStunt;
     internal IBikerLogic? biker;
-    internal RigidBody? body;
 
     /// <summary>Top speed since the scene started (km/h) and crashes counted, for the run summary.</summary>
     internal float maxBikeSpeed;

@@ -4,52 +4,19 @@
 /// speed and reverse flag shared by all instances, no spring softening or restoring, no crash
 /// event or revive, and a restart driven by the input hub.
 /// </summary>
-public sealed class bicycle_code : Component
+public sealed class bicycle_code : BicycleBody
 {
-    public WheelCollider? coll_frontWheel;
-    public WheelCollider? coll_rearWheel;
-    public SceneObject? meshFrontWheel;
-    public SceneObject? meshRearWheel;
-    public Transform? CoM;
-    public float normalCoM;
-    public float CoMWhenCrahsed;
-    public float crashAngle01;
-    public float crashAngle02;
-    public float crashAngle03;
-    public float crashAngle04;
-    public Transform? rearPendulumn;
-    public Transform? steeringWheel;
-    public Transform? suspensionFront_down;
-    public KeyframeCurve wheelbarRestrictCurve = new(new Keyframe(0f, 20f), new Keyframe(100f, 1f));
-    public float frontBrakePower;
-    public float LegsPower;
-    public float airRes;
-
     /// <summary>Speed in km/h, one decimal, shared by every older body.</summary>
     public static float bikeSpeed;
 
     /// <summary>Reverse mode, shared by every older body.</summary>
     public static bool isReverseOn;
 
-    /// <summary>Kept for the older rider; this body never sets it.</summary>
-    public bool crashed;
-
-    internal bool isFrontWheelInAir = true;
-    internal float tmpMassShift;
     internal int normalFrontSuspSpring;
     internal int normalRearSuspSpring;
-    internal float baseDistance;
-    internal float tempMaxWheelAngle;
-    internal Vector3 wheelCCenter;
-    internal float frontWheelAPD;
-    internal bool rearPend;
-    internal float angleLeanCompensate;
-    internal float rearBrakeAddon;
-    internal controlHub? outsideControls;
     internal SceneObject? ctrlHub;
     internal SceneObject? pedals;
     internal pedalControls? linkToStunt;
-    internal RigidBody? body;
 
     protected override void OnStart()
     {
