@@ -47,4 +47,41 @@ public abstract class BicycleBody : Component
     internal float rearBrakeAddon;
     internal controlHub? outsideControls;
     internal RigidBody? body;
+
+    /// <summary>
+    /// The visible wheel sits where the ground is under the wheel's centre (the rear one only
+    /// with a swing arm), turns with the steer angle and spins with the collider's rpm.
+    /// </summary>
+    internal void PlaceVisibleWheel(WheelCollider W)
+    {
+        if (W.Transform.ChildCount == 0)
+            return;
+        var V = W.Transform.GetChild(0);
+        wheelCCenter = W.Transform.TransformPoint(W.Center);
+        bool isRear = W.Name == "coll_rear_wheel";
+        if (!isRear || rearPend)
+        {
+            var up = W.Transform.Up;
+            // What the wheel itself stands on: not the bicycle's own colliders, the rider or a thrown ragdoll.
+            float length = W.SuspensionDistance + W.Radius;
+            bool found = W.AttachedRigidBody != null
+                ? W.RaycastGround(wheelCCenter, -up, length, out var hit)
+                : Physics.Raycast(wheelCCenter, -up, out hit, length, W.LayerMask, false, body);
+            if (found)
+            {
+                V.Position = hit.Point + up * W.Radius;
+                if (W.Name == "coll_front_wheel")
+                    isFrontWheelInAir = false;
+            }
+            else
+            {
+                V.Position = wheelCCenter - up * W.SuspensionDistance;
+                if (W.Name == "coll_front_wheel")
+                    isFrontWheelInAir = true;
+            }
+        }
+        var e = V.LocalEulerAngles;
+        V.LocalEulerAngles = new Vector3(e.X, W.SteerAngle - e.Z, e.Z);
+        V.Rotate(Vector3.UnitX, W.Rpm / 60f * 360f * Time.DeltaTime, false);
+    }
 }

@@ -49,8 +49,8 @@ public sealed class bicycle_code : BicycleBody
             return;
         bool stunt = linkToStunt != null && linkToStunt.stuntIsOn;
 
-        Bicycle_Code.PlaceVisibleWheel(front, rearPend, body, ref isFrontWheelInAir, ref wheelCCenter);
-        Bicycle_Code.PlaceVisibleWheel(rear, rearPend, body, ref isFrontWheelInAir, ref wheelCCenter);
+        PlaceVisibleWheel(front);
+        PlaceVisibleWheel(rear);
         BicycleRide.PlaceSwingArmAndFork(rearPend, rearPendulumn, meshRearWheel, suspensionFront_down, meshFrontWheel);
 
         bool crashedNow = StaticVariables.sv_bcrashed;
