@@ -9,35 +9,9 @@ public delegate void OnCrashed();
 /// sits below the contact patches while riding, so the body hangs like a pendulum and stays
 /// upright; a crash lifts it high and the bicycle topples.
 /// </summary>
-public sealed class Bicycle_Code : Component
+public sealed class Bicycle_Code : BicycleBody
 {
-    // ---- Configuration ----
-    public WheelCollider? coll_frontWheel;
-    public WheelCollider? coll_rearWheel;
-    public SceneObject? meshFrontWheel;
-    public SceneObject? meshRearWheel;
-
-    /// <summary>Centre-of-mass marker, a child of the bicycle.</summary>
-    public Transform? CoM;
-    public float normalCoM;
-    public float CoMWhenCrahsed;
-
-    /// <summary>Roll window (degrees) in which the bicycle counts as fallen.</summary>
-    public float crashAngle01;
-    public float crashAngle02;
-
-    /// <summary>Pitch window (degrees) in which the bicycle counts as fallen.</summary>
-    public float crashAngle03;
-    public float crashAngle04;
-    public Transform? rearPendulumn;
-    public Transform? steeringWheel;
-    public Transform? suspensionFront_down;
-
-    /// <summary>Maximum steer angle (degrees) by speed (km/h).</summary>
-    public KeyframeCurve wheelbarRestrictCurve = new(new Keyframe(0f, 20f), new Keyframe(100f, 1f));
-    public float frontBrakePower;
-    public float LegsPower;
-    public float airRes;
+    // ---- Configuration (the rest is in BicycleBody) ----
 
     /// <summary>Seconds stuck against something before a forced crash.</summary>
     public float ResetTime = 5f;
@@ -48,28 +22,16 @@ public sealed class Bicycle_Code : Component
     public float bikeSpeed;
 
     public bool isReverseOn;
-    public bool crashed;
     public bool isControllable;
 
     // ---- Own state ----
-    internal bool isFrontWheelInAir = true;
-    internal float tmpMassShift;
     internal float normalFrontSuspSpring;
     internal float normalRearSuspSpring;
     internal bool forgeBlocked = true;
     internal float springWeakness;
-    internal float baseDistance;
-    internal float tempMaxWheelAngle;
-    internal Vector3 wheelCCenter;
-    internal float frontWheelAPD;
-    internal bool rearPend;
-    internal float angleLeanCompensate;
-    internal float rearBrakeAddon;
     internal float ResetTimer;
-    internal controlHub? outsideControls;
     internal Pedal_Control? linkToStunt;
     internal IBikerLogic? biker;
-    internal RigidBody? body;
 
     /// <summary>Top speed since the scene started (km/h) and crashes counted, for the run summary.</summary>
     internal float maxBikeSpeed;
@@ -96,13 +58,7 @@ public sealed class Bicycle_Code : Component
         outsideControls = SceneObject.FindFirst<controlHub>();
         linkToStunt = SceneObject.FindFirst<Pedal_Control>();
 
-        if (body != null && CoM != null)
-        {
-            var inertia = body.InertiaTensor;
-            body.CenterOfMass = CoM.LocalPosition;
-            body.InertiaTensor = inertia;
-            body.Interpolation = RigidBodyInterpolation.Interpolate;
-        }
+        BicycleRide.SetUpBody(body, CoM);
 
         frontBrakePower *= 30f;
         LegsPower *= 20f;
@@ -112,19 +68,7 @@ public sealed class Bicycle_Code : Component
         if (coll_frontWheel != null)
             normalFrontSuspSpring = coll_frontWheel.SuspensionSpring.Spring;
 
-        if (coll_frontWheel != null && coll_rearWheel != null)
-            baseDistance = coll_frontWheel.Transform.LocalPosition.Z - coll_rearWheel.Transform.LocalPosition.Z;
-
-        if (meshRearWheel != null && coll_rearWheel != null)
-        {
-            var p = meshRearWheel.Transform.LocalPosition;
-            meshRearWheel.Transform.LocalPosition = p with { Y = p.Y + coll_rearWheel.SuspensionDistance * -0.25f };
-        }
-        if (coll_rearWheel != null)
-        {
-            var p = coll_rearWheel.Transform.LocalPosition;
-            coll_rearWheel.Transform.LocalPosition = p with { Y = p.Y + p.Y / -20f };
-        }
+        baseDistance = BicycleRide.SetUpWheels(coll_frontWheel, coll_rearWheel, meshRearWheel);
 
         biker = SceneObject.FindFirst<IBikerLogic>();
         StaticVariables.sv_bcrashed = false;
@@ -169,27 +113,11 @@ public sealed class Bicycle_Code : Component
         // 1-3: visible wheels, swing arm, fork.
         ApplyLocalPositionToVisuals(front);
         ApplyLocalPositionToVisuals(rear);
-        if (rearPend && rearPendulumn != null && meshRearWheel != null)
-        {
-            var e = rearPendulumn.LocalEulerAngles;
-            rearPendulumn.LocalEulerAngles = new Vector3(meshRearWheel.Transform.LocalPosition.Y * 100f - 8f, e.Y, e.Z);
-        }
-        if (suspensionFront_down != null && meshFrontWheel != null)
-        {
-            var fork = suspensionFront_down.LocalPosition;
-            float forkY = meshFrontWheel.Transform.LocalPosition.Y - 0.15f;
-            suspensionFront_down.LocalPosition = fork with { Y = forkY };
-            var w = meshFrontWheel.Transform.LocalPosition;
-            meshFrontWheel.Transform.LocalPosition = w with { Z = w.Z - (forkY + 0.4f) / 5f };
-        }
+        BicycleRide.PlaceSwingArmAndFork(rearPend, rearPendulumn, meshRearWheel, suspensionFront_down, meshFrontWheel);
 
         // 4: drag grows with speed.
         float speed = body.Velocity.Length();
-        if (!StaticVariables.sv_bcrashed)
-        {
-            body.Drag = speed / 210f * airRes;
-            body.AngularDrag = speed / 20f + 7f;
-        }
+        BicycleRide.SpeedDrag(body, speed, airRes, StaticVariables.sv_bcrashed);
 
         // 5: speed, and the front tyre's force point moves up with it.
         bikeSpeed = MeasureSpeed(speed);
@@ -218,6 +146,7 @@ public sealed class Bicycle_Code : Component
     {
         bool isCrashed = StaticVariables.sv_bcrashed;
         var m = CoM!;
+        var b = body!;
 
         // 6: pedalling forward ends reverse mode.
         if (!isCrashed && C.Vertical > 0f && !C.reverse)
@@ -225,16 +154,14 @@ public sealed class Bicycle_Code : Component
             isReverseOn = false;
             front.BrakeTorque = 0f;
             rear.MotorTorque = LegsPower * C.Vertical;
-            m.LocalPosition = new Vector3(m.LocalPosition.X, normalCoM, tmpMassShift);
-            CopyMarker();
+            BicycleRide.RideHeight(b, m, normalCoM, tmpMassShift);
         }
 
         // 7: pedalling with the reverse button held.
         if (!isCrashed && C.Vertical > 0f && C.reverse)
         {
             rear.MotorTorque = -C.Vertical * LegsPower * 0.5f + 150f;
-            m.LocalPosition = new Vector3(m.LocalPosition.X, normalCoM, tmpMassShift);
-            CopyMarker();
+            BicycleRide.RideHeight(b, m, normalCoM, tmpMassShift);
         }
 
         // 8: manual: the centre of mass goes back and down, the rear spring goes hard.
@@ -242,19 +169,8 @@ public sealed class Bicycle_Code : Component
         {
             front.BrakeTorque = 0f;
             rear.MotorTorque = LegsPower * 1.2f;
-            body!.AngularDrag = 20f;
-            var p = m.LocalPosition;
-            p.Z = tmpMassShift + baseDistance / 1.4f - 1.38f;
-            float roll = Transform.LocalEulerAngles.Z;
-            if (roll < 70f)
-                angleLeanCompensate = MathF.Min(roll / 30f, 0.5f);
-            if (roll > 290f)
-                angleLeanCompensate = MathF.Min((360f - roll) / 30f, 0.5f);
-            float s = bikeSpeed / 300f;
-            if (s + angleLeanCompensate > 0.5f)
-                s = 0.5f;
-            p.Y = baseDistance / 2.8f - 0.995f - s + 0.002f;
-            m.LocalPosition = p;
+            b.AngularDrag = 20f;
+            BicycleRide.ManualMarker(Transform, m, tmpMassShift, baseDistance, bikeSpeed, ref angleLeanCompensate);
             CopyMarker();
             SetSpring(rear, 200000f);
         }
@@ -268,19 +184,7 @@ public sealed class Bicycle_Code : Component
         {
             front.BrakeTorque = -C.Vertical * frontBrakePower;
             rear.MotorTorque = 0f;
-            var p = m.LocalPosition;
-            if (bikeSpeed > 1f)
-            {
-                rearBrakeAddon = C.rearBrakeOn ? 0.0025f : 0f;
-                p.Y += frontBrakePower / 20000f + tmpMassShift / 50f - rearBrakeAddon;
-                p.Z += 0.0025f;
-            }
-            else if (IsUpright(Transform.LocalEulerAngles))
-            {
-                p.Y = normalCoM;
-            }
-            p.Y = MathF.Min(p.Y, -0.2f);
-            p.Z = MathF.Min(p.Z, body!.Mass / 500f + 0.2f);
+            var p = BicycleRide.FrontBrakeMarker(C, Transform, m.LocalPosition, frontBrakePower, tmpMassShift, bikeSpeed, normalCoM, b.Mass, ref rearBrakeAddon);
             m.LocalPosition = p;
             springWeakness = normalFrontSuspSpring * (1f - 1.5f * MathF.Min(p.Z, 0.5f));
             CopyMarker();
@@ -294,121 +198,44 @@ public sealed class Bicycle_Code : Component
         // 10: rear brake: locks the rear and loosens its grip a little.
         if (!isCrashed && C.rearBrakeOn)
         {
-            rear.BrakeTorque = frontBrakePower;
-            var p = m.LocalPosition;
-            float pitch = Transform.LocalEulerAngles.X;
-            if (pitch > 180f && pitch < 350f)
-                p.Z = tmpMassShift;
-            front.ForceAppPointDistance = 0.25f;
-            p.Z = MathF.Min(p.Z + 0.05f, 0.5f);
-            m.LocalPosition = p;
-            SetSidewaysStiffness(rear, 0.9f);
+            BicycleRide.RearBrake(Transform, m, front, rear, frontBrakePower, tmpMassShift);
         }
         else
         {
             rear.BrakeTorque = 0f;
-            SetSidewaysStiffness(rear, 1f);
+            BicycleRide.SetSidewaysStiffness(rear, 1f);
         }
     }
 
     void ReverseAndSteer(controlHub C, WheelCollider front)
     {
         bool isCrashed = StaticVariables.sv_bcrashed;
-        var rear = coll_rearWheel!;
-        var m = CoM!;
 
         // 11-13: reverse mode is asked for by braking at a standstill and toggled at walking pace.
-        if (bikeSpeed <= 0f && C.Vertical < 0f)
-            C.reverse = true;
-        if (!isCrashed && C.reverse && bikeSpeed <= 1f)
-        {
-            C.reverse = false;
-            isReverseOn = !isReverseOn;
-        }
-        if (!isCrashed && isReverseOn)
-        {
-            if (C.Vertical < 0f)
-            {
-                front.BrakeTorque = 0f;
-                rear.MotorTorque = bikeSpeed * 50f + LegsPower * C.Vertical * 0.5f;
-                m.LocalPosition = new Vector3(m.LocalPosition.X, normalCoM, tmpMassShift);
-                CopyMarker();
-            }
-            else
-            {
-                front.BrakeTorque = C.Vertical * frontBrakePower;
-                rear.MotorTorque = 0f;
-            }
-        }
+        BicycleRide.Reverse(C, body!, CoM!, front, coll_rearWheel!, isCrashed, bikeSpeed, LegsPower, frontBrakePower, normalCoM, tmpMassShift, ref isReverseOn);
 
         // 14: steering, limited by speed.
-        tempMaxWheelAngle = wheelbarRestrictCurve.Evaluate(bikeSpeed);
-        if (isCrashed)
-        {
-            front.SteerAngle = 0f;
-        }
-        else
-        {
-            front.SteerAngle = tempMaxWheelAngle * 1.25f * C.Horizontal;
-            if (steeringWheel != null)
-                steeringWheel.Rotation = front.Transform.Rotation * VectorMath.Euler(0f, front.SteerAngle, 0f);
-        }
+        tempMaxWheelAngle = BicycleRide.Steer(C, front, steeringWheel, wheelbarRestrictCurve, isCrashed, bikeSpeed);
     }
 
     void Lean(controlHub C, bool stunt)
     {
         bool isCrashed = StaticVariables.sv_bcrashed;
-        var front = coll_frontWheel!;
-        var rear = coll_rearWheel!;
-        var m = CoM!;
 
         // 15: the rider's lean moves the centre of mass (also while crashed).
-        if (C.VerticalMassShift != 0f)
-        {
-            tmpMassShift = C.VerticalMassShift / 12.5f;
-            m.LocalPosition = m.LocalPosition with { Z = tmpMassShift };
-            CopyMarker();
-        }
-        if (C.HorizontalMassShift != 0f)
-        {
-            m.LocalPosition = m.LocalPosition with { X = C.HorizontalMassShift / 40f };
-            CopyMarker();
-        }
+        BicycleRide.MassShift(C, body!, CoM!, ref tmpMassShift);
 
-        // 16: coasting (or braking in the air) frees both wheels.
-        if ((!isCrashed && C.Vertical == 0f && !C.rearBrakeOn && !stunt) || (C.Vertical < 0f && isFrontWheelInAir))
-        {
-            front.MotorTorque = 0f;
-            front.BrakeTorque = 0f;
-            rear.MotorTorque = 0f;
-            rear.BrakeTorque = 0f;
-            m.LocalPosition = new Vector3(m.LocalPosition.X, normalCoM, tmpMassShift);
-            CopyMarker();
-        }
-
-        // 17-18: no lean held: the marker returns to the middle (taken up by the next copy).
-        if (C.VerticalMassShift == 0f && C.Vertical >= 0f && C.Vertical <= 0.9f && !C.rearBrakeOn && !stunt)
-        {
-            m.LocalPosition = m.LocalPosition with { Z = 0f };
-            tmpMassShift = 0f;
-        }
-        if (C.HorizontalMassShift == 0f && C.Vertical <= 0f && !C.rearBrakeOn)
-            m.LocalPosition = m.LocalPosition with { X = 0f };
+        // 16-18: coasting frees both wheels; no lean held returns the marker to the middle.
+        BicycleRide.CoastAndCentre(C, body!, CoM!, coll_frontWheel!, coll_rearWheel!, isCrashed, stunt, isFrontWheelInAir, normalCoM, ref tmpMassShift);
     }
 
     internal bool IsInCrashWindow(Vector3 euler) =>
-        (crashAngle01 <= euler.Z && euler.Z <= crashAngle02) || (crashAngle03 <= euler.X && euler.X <= crashAngle04);
-
-    static bool IsUpright(Vector3 euler) => (euler.Z < 45f || euler.Z > 315f) && (euler.X < 5f || euler.X > 355f);
+        BicycleRide.IsInCrashWindow(euler, crashAngle01, crashAngle02, crashAngle03, crashAngle04);
 
     /// <summary>Body speed (m/s) as the game shows it: km/h to one decimal, an exact half to the even tenth.</summary>
     public static float MeasureSpeed(float metresPerSecond) => Mathf.Round(metresPerSecond * 3.6f * 10f) * 0.1f;
 
-    void CopyMarker()
-    {
-        if (body != null && CoM != null)
-            body.CenterOfMass = CoM.LocalPosition;
-    }
+    void CopyMarker() => BicycleRide.CopyMarker(body, CoM);
 
     static void SetSpring(WheelCollider w, float strength)
     {
@@ -417,53 +244,8 @@ public sealed class Bicycle_Code : Component
         w.SuspensionSpring = s;
     }
 
-    static void SetSidewaysStiffness(WheelCollider w, float stiffness)
-    {
-        var f = w.SidewaysFriction;
-        f.Stiffness = stiffness;
-        w.SidewaysFriction = f;
-    }
-
     /// <summary>Places the visible wheel (first child of the collider) on the ground and spins it.</summary>
-    public void ApplyLocalPositionToVisuals(WheelCollider W) => PlaceVisibleWheel(W, rearPend, body, ref isFrontWheelInAir, ref wheelCCenter);
-
-    /// <summary>
-    /// Wheel placement shared with the older body: the visible wheel sits where the ground is
-    /// under the wheel's centre (the rear one only with a swing arm), turns with the steer angle
-    /// and spins with the collider's rpm.
-    /// </summary>
-    internal static void PlaceVisibleWheel(WheelCollider W, bool rearPend, RigidBody? body, ref bool isFrontWheelInAir, ref Vector3 wheelCCenter)
-    {
-        if (W.Transform.ChildCount == 0)
-            return;
-        var V = W.Transform.GetChild(0);
-        wheelCCenter = W.Transform.TransformPoint(W.Center);
-        bool isRear = W.Name == "coll_rear_wheel";
-        if (!isRear || rearPend)
-        {
-            var up = W.Transform.Up;
-            // What the wheel itself stands on: not the bicycle's own colliders, the rider or a thrown ragdoll.
-            float length = W.SuspensionDistance + W.Radius;
-            bool found = W.AttachedRigidBody != null
-                ? W.RaycastGround(wheelCCenter, -up, length, out var hit)
-                : Physics.Raycast(wheelCCenter, -up, out hit, length, W.LayerMask, false, body);
-            if (found)
-            {
-                V.Position = hit.Point + up * W.Radius;
-                if (W.Name == "coll_front_wheel")
-                    isFrontWheelInAir = false;
-            }
-            else
-            {
-                V.Position = wheelCCenter - up * W.SuspensionDistance;
-                if (W.Name == "coll_front_wheel")
-                    isFrontWheelInAir = true;
-            }
-        }
-        var e = V.LocalEulerAngles;
-        V.LocalEulerAngles = new Vector3(e.X, W.SteerAngle - e.Z, e.Z);
-        V.Rotate(Vector3.UnitX, W.Rpm / 60f * 360f * Time.DeltaTime, false);
-    }
+    public void ApplyLocalPositionToVisuals(WheelCollider W) => PlaceVisibleWheel(W);
 
     public void RearSuspensionRestoration()
     {
@@ -491,16 +273,8 @@ public sealed class Bicycle_Code : Component
 
     void Crash()
     {
-        if (body != null)
-        {
-            body.Drag = 0.1f;
-            body.AngularDrag = 0.01f;
-        }
-        StaticVariables.sv_bcrashed = true;
         crashed = true;
-        if (CoM != null)
-            CoM.LocalPosition = new Vector3(0f, CoMWhenCrahsed, 0f);
-        CopyMarker();
+        BicycleRide.Topple(body, CoM, CoMWhenCrahsed);
     }
 
     /// <summary>Makes the bicycle fall; the next physics step raises the crash event.</summary>
@@ -536,24 +310,7 @@ public sealed class Bicycle_Code : Component
             outsideControls.Vertical = 0f;
     }
 
-    void StopAndCentre()
-    {
-        if (body != null)
-        {
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-        }
-        if (CoM != null)
-            CoM.LocalPosition = new Vector3(0f, normalCoM, 0f);
-        foreach (var w in new[] { coll_frontWheel, coll_rearWheel })
-        {
-            if (w == null)
-                continue;
-            w.MotorTorque = 0f;
-            w.BrakeTorque = 0f;
-        }
-        CopyMarker();
-    }
+    void StopAndCentre() => BicycleRide.StopAndCentre(body, CoM, normalCoM, coll_frontWheel, coll_rearWheel);
 
     /// <summary>Offers the revive once per crash: it unsubscribes itself, then asks the race manager.</summary>
     public void Revive()

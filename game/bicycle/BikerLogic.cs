@@ -38,21 +38,9 @@ public sealed class BikerLogic : RiderLogicBase, IBikerLogic
             riderhelmet!.SetActive(true);
     }
 
-    protected override void BlendLeanFromInputs(float dt)
-    {
-        if (outsideControls == null)
-            return;
-        LeanTowards(outsideControls.Horizontal, 8f, dt);
-        LeanTowards(outsideControls.HorizontalMassShift, 6f, dt);
-    }
+    protected override void BlendLeanFromInputs(float dt) => BlendLeanFromHub(outsideControls, dt);
 
-    protected override void BlendMoveAlongFromInputs(float dt)
-    {
-        if (outsideControls == null)
-            return;
-        MoveAlongTowards(outsideControls.Vertical, 3f, dt);
-        MoveAlongTowards(outsideControls.VerticalMassShift, 3f, dt);
-    }
+    protected override void BlendMoveAlongFromInputs(float dt) => BlendMoveAlongFromHub(outsideControls, dt);
 
     protected override void CheckRestartRequest()
     {
@@ -60,10 +48,9 @@ public sealed class BikerLogic : RiderLogicBase, IBikerLogic
             ResetRider();
     }
 
-    protected override bool LeanInputIsZero => outsideControls != null && outsideControls.Horizontal == 0f;
+    protected override bool LeanInputIsZero => HubLeanIsZero(outsideControls);
 
-    protected override bool MoveAlongInputIsZero =>
-        outsideControls != null && outsideControls.Vertical == 0f && outsideControls.VerticalMassShift == 0f;
+    protected override bool MoveAlongInputIsZero => HubMoveAlongIsZero(outsideControls);
 
     protected override bool IsReversing => bikeStatusCrashed != null && bikeStatusCrashed.isReverseOn;
 

@@ -49,12 +49,7 @@ public sealed class MvBikerLogic : RiderLogicBase, IBikerLogic
 
     protected override Transform? RiderBone(int index) => BipedBones?.ByRagdollIndex(index);
 
-    protected override void SetBodyVisible(bool visible)
-    {
-        var body = Transform.FindDeep(BodyChildName);
-        if (body != null)
-            body.SceneObject.SetActive(visible);
-    }
+    protected override void SetBodyVisible(bool visible) => SetDescendantVisible(BodyChildName, visible);
 
     protected override void KeepRagdoll(SceneObject copy)
     {

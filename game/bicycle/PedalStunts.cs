@@ -34,6 +34,21 @@ public abstract class PedalStunts : Component
     /// <summary>Sideways position of the centre of mass that the crank sways.</summary>
     protected abstract float MarkerX { get; set; }
 
+    // The crank versions that sway a centre-of-mass marker object share these.
+    protected static float MarkerXOf(Transform? marker) => marker?.LocalPosition.X ?? 0f;
+
+    protected static void SetMarkerX(Transform? marker, float x)
+    {
+        if (marker != null)
+            marker.LocalPosition = marker.LocalPosition with { X = x };
+    }
+
+    protected static void LowerMarker(Transform? marker)
+    {
+        if (marker != null)
+            marker.LocalPosition = marker.LocalPosition with { Y = 0f };
+    }
+
     /// <summary>Stunts started since the component was made (by key or call), for tests and the run summary.</summary>
     internal int stuntsStarted;
 

@@ -69,6 +69,28 @@ public abstract class RiderLogicBase : Component
     /// <summary>The pedalling inputs are at rest (the pedalling blend comes back).</summary>
     protected abstract bool MoveAlongInputIsZero { get; }
 
+    // The two riders of the player's bicycle read the input hub the same way.
+    protected void BlendLeanFromHub(controlHub? hub, float dt)
+    {
+        if (hub == null)
+            return;
+        LeanTowards(hub.Horizontal, 8f, dt);
+        LeanTowards(hub.HorizontalMassShift, 6f, dt);
+    }
+
+    protected void BlendMoveAlongFromHub(controlHub? hub, float dt)
+    {
+        if (hub == null)
+            return;
+        MoveAlongTowards(hub.Vertical, 3f, dt);
+        MoveAlongTowards(hub.VerticalMassShift, 3f, dt);
+    }
+
+    protected static bool HubLeanIsZero(controlHub? hub) => hub != null && hub.Horizontal == 0f;
+
+    protected static bool HubMoveAlongIsZero(controlHub? hub) =>
+        hub != null && hub.Vertical == 0f && hub.VerticalMassShift == 0f;
+
     /// <summary>Whether a crash hides the helmet as well as the body.</summary>
     protected virtual bool HidesHelmet => true;
 
@@ -91,6 +113,14 @@ public abstract class RiderLogicBase : Component
 
     /// <summary>Hides (or shows) what a crash hides.</summary>
     protected abstract void SetBodyVisible(bool visible);
+
+    /// <summary>Shows or hides the first descendant of that name, if the rig has one.</summary>
+    protected void SetDescendantVisible(string name, bool visible)
+    {
+        var part = Transform.FindDeep(name);
+        if (part != null)
+            part.SceneObject.SetActive(visible);
+    }
 
     /// <summary>Keeps the made ragdoll so that a reset can remove it.</summary>
     protected abstract void KeepRagdoll(SceneObject copy);

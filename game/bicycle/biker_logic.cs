@@ -32,26 +32,13 @@ public sealed class biker_logic : RiderLogicBase, IBikerLogic
 
     protected override bool HasReverseAndFootDown => false;
 
-    protected override void BlendLeanFromInputs(float dt)
-    {
-        if (outsideControls == null)
-            return;
-        LeanTowards(outsideControls.Horizontal, 8f, dt);
-        LeanTowards(outsideControls.HorizontalMassShift, 6f, dt);
-    }
+    protected override void BlendLeanFromInputs(float dt) => BlendLeanFromHub(outsideControls, dt);
 
-    protected override void BlendMoveAlongFromInputs(float dt)
-    {
-        if (outsideControls == null)
-            return;
-        MoveAlongTowards(outsideControls.Vertical, 3f, dt);
-        MoveAlongTowards(outsideControls.VerticalMassShift, 3f, dt);
-    }
+    protected override void BlendMoveAlongFromInputs(float dt) => BlendMoveAlongFromHub(outsideControls, dt);
 
-    protected override bool LeanInputIsZero => outsideControls != null && outsideControls.Horizontal == 0f;
+    protected override bool LeanInputIsZero => HubLeanIsZero(outsideControls);
 
-    protected override bool MoveAlongInputIsZero =>
-        outsideControls != null && outsideControls.Vertical == 0f && outsideControls.VerticalMassShift == 0f;
+    protected override bool MoveAlongInputIsZero => HubMoveAlongIsZero(outsideControls);
 
     protected override bool IsReversing => false;
 
@@ -59,12 +46,7 @@ public sealed class biker_logic : RiderLogicBase, IBikerLogic
 
     protected override Transform? RiderBone(int index) => Transform.Find(RagdollBonePaths[index]);
 
-    protected override void SetBodyVisible(bool visible)
-    {
-        var body = Transform.FindDeep(BodyChildName);
-        if (body != null)
-            body.SceneObject.SetActive(visible);
-    }
+    protected override void SetBodyVisible(bool visible) => SetDescendantVisible(BodyChildName, visible);
 
     protected override void KeepRagdoll(SceneObject copy)
     {

@@ -28,16 +28,12 @@ public sealed class MobileControlManager : Component
 
     public void UpdateControls(PlayerControl player)
     {
-        switch (PreferenceStore.GetString(PrefKeys.MobileControlType))
+        // Any other stored value leaves both panels as they are.
+        string type = PreferenceStore.GetString(PrefKeys.MobileControlType);
+        if (type is "Touch" or "Tilt")
         {
-            case "Touch":
-                touchPanel?.SetActive(true);
-                tiltPanel?.SetActive(false);
-                break;
-            case "Tilt":
-                touchPanel?.SetActive(false);
-                tiltPanel?.SetActive(true);
-                break;
+            touchPanel?.SetActive(type == "Touch");
+            tiltPanel?.SetActive(type == "Tilt");
         }
         playerControl = player;
         var im = InputManager.instance;

@@ -49,19 +49,8 @@ public sealed class keyboardControls : Component
 
         // A tenth per 1/60 s, the phone's frame: the lean builds up in the same time at any frame rate.
         float leanStep = LeanPerFrame * Time.DeltaTime * 60f;
-        if (Input.GetKey(KeyCode.F))
-            H.VerticalMassShift = MathF.Min(H.VerticalMassShift + leanStep, 1f);
-        if (Input.GetKey(KeyCode.V))
-            H.VerticalMassShift = MathF.Max(H.VerticalMassShift - leanStep, -1f);
-        if (!Input.GetKey(KeyCode.F) && !Input.GetKey(KeyCode.V))
-            H.VerticalMassShift = 0f;
-
-        if (Input.GetKey(KeyCode.E))
-            H.HorizontalMassShift = MathF.Min(H.HorizontalMassShift + leanStep, 1f);
-        if (Input.GetKey(KeyCode.Q))
-            H.HorizontalMassShift = MathF.Max(H.HorizontalMassShift - leanStep, -1f);
-        if (!Input.GetKey(KeyCode.E) && !Input.GetKey(KeyCode.Q))
-            H.HorizontalMassShift = 0f;
+        H.VerticalMassShift = KeyLean(H.VerticalMassShift, KeyCode.F, KeyCode.V, leanStep);
+        H.HorizontalMassShift = KeyLean(H.HorizontalMassShift, KeyCode.E, KeyCode.Q, leanStep);
 
         H.rearBrakeOn = Input.GetKey(KeyCode.X);
         H.fullRestartBike = Input.GetKey(KeyCode.RightShift);
@@ -86,5 +75,17 @@ public sealed class keyboardControls : Component
     {
         brakezone = false;
         bike?.ResetPhysics();
+    }
+
+    // One key leans towards +1, the other towards -1 (both held: a step up, then a step down); neither held snaps back to the middle.
+    static float KeyLean(float lean, KeyCode plus, KeyCode minus, float step)
+    {
+        bool up = Input.GetKey(plus);
+        bool down = Input.GetKey(minus);
+        if (up)
+            lean = MathF.Min(lean + step, 1f);
+        if (down)
+            lean = MathF.Max(lean - step, -1f);
+        return up || down ? lean : 0f;
     }
 }

@@ -36,12 +36,7 @@ public sealed partial class Animator : Component
 
     // ---- Parameters ----
 
-    public void SetFloat(string name, float value)
-    {
-        int i = Param(name);
-        if (i >= 0)
-            paramValues[i] = value;
-    }
+    public void SetFloat(string name, float value) => SetParam(name, value);
 
     public float GetFloat(string name)
     {
@@ -49,12 +44,7 @@ public sealed partial class Animator : Component
         return i >= 0 ? paramValues[i] : 0f;
     }
 
-    public void SetInteger(string name, int value)
-    {
-        int i = Param(name);
-        if (i >= 0)
-            paramValues[i] = value;
-    }
+    public void SetInteger(string name, int value) => SetParam(name, value);
 
     public int GetInteger(string name)
     {
@@ -62,12 +52,7 @@ public sealed partial class Animator : Component
         return i >= 0 ? (int)MathF.Round(paramValues[i]) : 0;
     }
 
-    public void SetBool(string name, bool value)
-    {
-        int i = Param(name);
-        if (i >= 0)
-            paramValues[i] = value ? 1f : 0f;
-    }
+    public void SetBool(string name, bool value) => SetParam(name, value ? 1f : 0f);
 
     public bool GetBool(string name)
     {
@@ -76,18 +61,16 @@ public sealed partial class Animator : Component
     }
 
     /// <summary>Sets a trigger; it stays set until a transition uses it or it is reset.</summary>
-    public void SetTrigger(string name)
-    {
-        int i = Param(name);
-        if (i >= 0)
-            paramValues[i] = 1f;
-    }
+    public void SetTrigger(string name) => SetParam(name, 1f);
 
-    public void ResetTrigger(string name)
+    public void ResetTrigger(string name) => SetParam(name, 0f);
+
+    // Every parameter kind is stored as a float; an unknown name is ignored.
+    void SetParam(string name, float value)
     {
         int i = Param(name);
         if (i >= 0)
-            paramValues[i] = 0f;
+            paramValues[i] = value;
     }
 
     /// <summary>Whether a trigger is set and not yet used.</summary>

@@ -128,7 +128,12 @@ internal static class Routines
     }
 
     /// <summary>Resumes routines whose frame-level wait is over.</summary>
-    public static void ResumeFrame()
+    public static void ResumeFrame() => ResumeAll(physicsStep: false);
+
+    /// <summary>Resumes routines waiting for the physics step that just ran.</summary>
+    public static void ResumePhysicsStep() => ResumeAll(physicsStep: true);
+
+    static void ResumeAll(bool physicsStep)
     {
         int n = running.Count;
         if (n == 0)
@@ -140,7 +145,13 @@ internal static class Routines
         try
         {
             for (int i = 0; i < n; i++)
-                ResumeIfDue(snapshot[i]);
+            {
+                var r = snapshot[i];
+                if (!physicsStep)
+                    ResumeIfDue(r);
+                else if (!r.IsDone && r.wait == WaitKind.PhysicsStep)
+                    Advance(r);
+            }
         }
         finally
         {
@@ -164,30 +175,6 @@ internal static class Routines
         };
         if (due)
             Advance(r);
-    }
-
-    /// <summary>Resumes routines waiting for the physics step that just ran.</summary>
-    public static void ResumePhysicsStep()
-    {
-        int n = running.Count;
-        if (n == 0)
-            return;
-        var snapshot = System.Buffers.ArrayPool<StagedRoutine>.Shared.Rent(n);
-        running.CopyTo(0, snapshot, 0, n);
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var r = snapshot[i];
-                if (!r.IsDone && r.wait == WaitKind.PhysicsStep)
-                    Advance(r);
-            }
-        }
-        finally
-        {
-            Array.Clear(snapshot, 0, n);
-            System.Buffers.ArrayPool<StagedRoutine>.Shared.Return(snapshot);
-        }
     }
 
     static bool SafeCondition(StagedRoutine r)

@@ -742,34 +742,22 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
     static void SetFloat(Shader s, string name, float v) => SetFloat(s, Raylib.GetShaderLocation(s, name), v);
 
-    static void SetVec2(Shader s, int loc, Vector2 v)
-    {
-        if (loc >= 0)
-            Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
-    }
+    static void SetVec2(Shader s, int loc, Vector2 v) => SetUniform(s, loc, v, ShaderUniformDataType.Vec2);
 
-    static void SetVec3(Shader s, int loc, Vector3 v)
-    {
-        if (loc >= 0)
-            Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
-    }
+    static void SetVec3(Shader s, int loc, Vector3 v) => SetUniform(s, loc, v, ShaderUniformDataType.Vec3);
 
-    static void SetVec4(Shader s, int loc, Vector4 v)
-    {
-        if (loc >= 0)
-            Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4);
-    }
+    static void SetVec4(Shader s, int loc, Vector4 v) => SetUniform(s, loc, v, ShaderUniformDataType.Vec4);
 
-    static void SetInt(Shader s, int loc, int v)
-    {
-        if (loc >= 0)
-            Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int);
-    }
+    static void SetInt(Shader s, int loc, int v) => SetUniform(s, loc, v, ShaderUniformDataType.Int);
 
-    static void SetFloat(Shader s, int loc, float v)
+    static void SetFloat(Shader s, int loc, float v) => SetUniform(s, loc, v, ShaderUniformDataType.Float);
+
+    // A shader without the uniform reports location -1; setting it is then skipped.
+    static void SetUniform<T>(Shader s, int loc, T v, ShaderUniformDataType type)
+        where T : unmanaged
     {
         if (loc >= 0)
-            Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, loc, v, type);
     }
 
     protected internal override void Shutdown() => Release();

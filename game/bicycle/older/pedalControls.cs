@@ -28,17 +28,9 @@ public sealed class pedalControls : PedalStunts
 
     protected override float MarkerX
     {
-        get => CoM?.LocalPosition.X ?? 0f;
-        set
-        {
-            if (CoM != null)
-                CoM.LocalPosition = CoM.LocalPosition with { X = value };
-        }
+        get => MarkerXOf(CoM);
+        set => SetMarkerX(CoM, value);
     }
 
-    protected override void LowerMarker()
-    {
-        if (CoM != null)
-            CoM.LocalPosition = CoM.LocalPosition with { Y = 0f };
-    }
+    protected override void LowerMarker() => LowerMarker(CoM);
 }
