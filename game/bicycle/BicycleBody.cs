@@ -49,6 +49,21 @@ public abstract class BicycleBody : Component
     internal RigidBody? body;
 
     /// <summary>
+    /// Start-up both bodies share, once the rigid body is found: the centre of mass on the
+    /// marker, the powers scaled to torques, the wheelbase measured and the rear wheel set lower.
+    /// </summary>
+    protected void SetUpRide()
+    {
+        rearPend = rearPendulumn != null;
+        if (coll_frontWheel != null)
+            frontWheelAPD = coll_frontWheel.ForceAppPointDistance;
+        BicycleRide.SetUpBody(body, CoM);
+        frontBrakePower *= 30f;
+        LegsPower *= 20f;
+        baseDistance = BicycleRide.SetUpWheels(coll_frontWheel, coll_rearWheel, meshRearWheel);
+    }
+
+    /// <summary>
     /// The visible wheel sits where the ground is under the wheel's centre (the rear one only
     /// with a swing arm), turns with the steer angle and spins with the collider's rpm.
     /// </summary>

@@ -51,24 +51,15 @@ public sealed class Bicycle_Code : BicycleBody
         body = GetComponent<RigidBody>();
         if (body == null || CoM == null || coll_frontWheel == null || coll_rearWheel == null)
             Log.Warning($"Bicycle_Code on '{Name}': rigid body, centre-of-mass marker or a wheel collider is missing; the bicycle will not ride.");
-        rearPend = rearPendulumn != null;
-        if (coll_frontWheel != null)
-            frontWheelAPD = coll_frontWheel.ForceAppPointDistance;
+        SetUpRide();
 
         outsideControls = SceneObject.FindFirst<controlHub>();
         linkToStunt = SceneObject.FindFirst<Pedal_Control>();
-
-        BicycleRide.SetUpBody(body, CoM);
-
-        frontBrakePower *= 30f;
-        LegsPower *= 20f;
 
         if (coll_rearWheel != null)
             normalRearSuspSpring = coll_rearWheel.SuspensionSpring.Spring;
         if (coll_frontWheel != null)
             normalFrontSuspSpring = coll_frontWheel.SuspensionSpring.Spring;
-
-        baseDistance = BicycleRide.SetUpWheels(coll_frontWheel, coll_rearWheel, meshRearWheel);
 
         biker = SceneObject.FindFirst<IBikerLogic>();
         StaticVariables.sv_bcrashed = false;

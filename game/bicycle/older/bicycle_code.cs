@@ -21,21 +21,15 @@ public sealed class bicycle_code : BicycleBody
     protected override void OnStart()
     {
         body = GetComponent<RigidBody>();
-        rearPend = rearPendulumn != null;
-        if (coll_frontWheel != null)
-            frontWheelAPD = coll_frontWheel.ForceAppPointDistance;
+        SetUpRide();
         ctrlHub = SceneObject.Find("gameScenario");
         outsideControls = ctrlHub?.GetComponent<controlHub>();
         pedals = SceneObject.Find("bicycle_pedals");
         linkToStunt = pedals?.GetComponent<pedalControls>();
-        BicycleRide.SetUpBody(body, CoM);
-        frontBrakePower *= 30f;
-        LegsPower *= 20f;
         if (coll_rearWheel != null)
             normalRearSuspSpring = (int)coll_rearWheel.SuspensionSpring.Spring;
         if (coll_frontWheel != null)
             normalFrontSuspSpring = (int)coll_frontWheel.SuspensionSpring.Spring;
-        baseDistance = BicycleRide.SetUpWheels(coll_frontWheel, coll_rearWheel, meshRearWheel);
         StaticVariables.sv_bcrashed = false;
     }
 
