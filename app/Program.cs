@@ -114,6 +114,7 @@ public static class Program
                 {
                     // After the window is up, so the sound device opens and the clips render early.
                     AudioSystem.Ensure();
+                    PlayerData.SyncFromStore();
                     SceneManager.LoadScene(start);
                     if (cl.CrashInFrame)
                         new SceneObject("CrashProbe").AddComponent<CrashProbe>();

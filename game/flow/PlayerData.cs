@@ -22,6 +22,18 @@ public static class PlayerData
         ClearData();
     }
 
+    /// <summary>
+    /// Takes the stored balance into memory when there is one, wiping nothing: the process
+    /// starts with the saved wallet even when it opens straight into a race, before any menu
+    /// has loaded it.
+    /// </summary>
+    public static void SyncFromStore()
+    {
+        Report();
+        if (PreferenceStore.HasKey(PrefKeys.Currency))
+            currency = PreferenceStore.GetInt(PrefKeys.Currency, currency);
+    }
+
     public static void SaveCurrency()
     {
         Report();

@@ -39,6 +39,20 @@ public sealed class PlayerDataTests : EngineTest
     }
 
     [Fact]
+    public void Starting_the_process_takes_the_saved_balance_and_wipes_nothing_when_there_is_none()
+    {
+        PreferenceStore.SetInt("CurrentTrack", 2);
+        PlayerData.SyncFromStore();
+        Assert.Equal(0, PlayerData.currency);
+        Assert.Equal(2, PreferenceStore.GetInt("CurrentTrack"));
+        Assert.False(PreferenceStore.HasKey(PrefKeys.Currency));
+
+        PreferenceStore.SetInt(PrefKeys.Currency, 1500);
+        PlayerData.SyncFromStore();
+        Assert.Equal("1,500", PlayerData.FormattedCurrency);
+    }
+
+    [Fact]
     public void Add_starts_from_the_stored_balance_when_it_moved_ahead()
     {
         PreferenceStore.SetInt(PrefKeys.Currency, 100);
