@@ -40,6 +40,7 @@ public static class TestRideScene
         BuildCameras();
         BuildHud(bike);
         TouchControls.UsePhoneRig();
+        TouchControlsView.Create();
     }
 
     /// <summary>A BMX from the template, controllable at once (there is no race to start it).</summary>
