@@ -163,6 +163,31 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 DrawCamera(c);
         DrawWorldTexts(Camera.Main);
         DrawUI();
+        DrawNotices();
+    }
+
+    /// <summary>The engine's own notices, in a dark band across the top, above every widget.</summary>
+    static void DrawNotices()
+    {
+        var list = Notices.Current;
+        if (list.Count == 0)
+            return;
+        float k = MathF.Max(0.5f, MathF.Min(Screen.Width / 1280f, Screen.Height / 720f));
+        float size = 24f * k, pad = 10f * k;
+        float y = pad;
+        foreach (var n in list)
+        {
+            foreach (var line in n.Text.Split('\n'))
+            {
+                var m = TextLayout.Measure(line, size);
+                float x = (Screen.Width - m.X) * 0.5f;
+                Raylib.DrawRectangleRec(new Rectangle(x - pad, y - pad * 0.5f, m.X + 2 * pad, size + pad), new Raylib_cs.Color(90, 16, 16, 230));
+                FontLibrary.Draw(line, new Vector2(x, y), size, new Raylib_cs.Color(255, 240, 200, 255));
+                y += size + pad;
+            }
+            y += pad * 0.5f;
+        }
+        Rlgl.DrawRenderBatchActive();
     }
 
     // ---- Cameras ----

@@ -85,6 +85,14 @@ sealed class CranksetProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>Sends a POSIX signal (SIGINT 2, SIGHUP 1, SIGTERM 15, ...), as a terminal or a service manager would.</summary>
+    public void Signal(int signal)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + signal.ToString(System.Globalization.CultureInfo.InvariantCulture), process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)
