@@ -231,6 +231,19 @@ public sealed class AppTests : EngineTest
     }
 
     [AppWindowFact]
+    public void Without_a_sound_card_the_window_says_no_sound_device_once_and_nothing_else()
+    {
+        // An ALSA set-up whose default device is a card that is not there, as on a machine without one.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(In("alsa.conf"), "</usr/share/alsa/alsa.conf>\npcm.!default { type hw card 9 }\nctl.!default { type hw card 9 }\n");
+        var (exit, _, err) = CranksetProcess.Run(["--scene", "Start", "--frames", "10", "--data-dir", data], data, withDisplay: true,
+            environment: new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = In("alsa.conf") });
+        Assert.True(exit == 0, err);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["[warning] No sound device: the game runs silently."], lines);
+    }
+
+    [AppWindowFact]
     public void The_window_opens_draws_the_start_scene_and_writes_a_non_blank_screenshot()
     {
         var shot = In("shot.png");
