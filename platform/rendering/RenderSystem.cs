@@ -25,6 +25,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     Raylib_cs.Material materialInstanced;
     Texture2D white;
     Texture2D blob;
+    Texture? blobTexture;
+    Texture? softTexture;
     Texture2D soft;
     bool ready;
 
@@ -102,19 +104,22 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         depthMaterialInstanced = Raylib.LoadMaterialDefault();
         depthMaterialInstanced.Shader = depthInstanced;
         white = GpuCache.Get(Texture.White);
-        blob = GpuCache.Get(Texture.Generate(64, 64, (u, v) =>
+        // The managed textures are kept with the handles: the GPU cache frees a copy whose texture is gone.
+        blobTexture = Texture.Generate(64, 64, (u, v) =>
         {
             float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
             // A dark core as wide as the caster's footprint, fading out beyond it.
             float a = Math.Clamp((1f - d) / 0.5f, 0f, 1f);
             return new Color(0, 0, 0, 0.8f * a * a * (3 - 2 * a));
-        }, "Blob"));
-        soft = GpuCache.Get(Texture.Generate(64, 64, (u, v) =>
+        }, "Blob");
+        blob = GpuCache.Get(blobTexture);
+        softTexture = Texture.Generate(64, 64, (u, v) =>
         {
             float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
             float a = Math.Clamp(1f - d, 0f, 1f);
             return new Color(1, 1, 1, a * a * (3 - 2 * a));
-        }, "SoftParticle"));
+        }, "SoftParticle");
+        soft = GpuCache.Get(softTexture);
         Application.QualityChanged += OnQualityChanged;
     }
 
@@ -148,6 +153,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         DrawnMeshes = 0;
         MeshDrawCalls = 0;
         RenderWorld.PruneAll();
+        GpuCache.SweepIfDue();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var cams = RenderWorld.SortedCameras();
@@ -786,6 +792,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     }
 
     protected internal override void Shutdown() => Release();
+
+    // The scene just replaced took its meshes and textures with it: their GPU copies go at the next frame.
+    protected internal override void SceneLoaded() => GpuCache.SweepAtNextFrame();
 
     /// <summary>Frees the GPU side (called by the window host before the window closes).</summary>
     internal void Release()
