@@ -3,8 +3,9 @@ public sealed class DestroyZone : Component
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        var target = other.AttachedRigidBody?.SceneObject ?? other.SceneObject;
-        if (target.CompareTag("Player") || other.SceneObject.CompareTag("Player"))
+        // Only what moves can stray into a zone; the ground and walls it overlaps stay.
+        var target = other.AttachedRigidBody?.SceneObject;
+        if (target == null || target.CompareTag("Player") || other.SceneObject.CompareTag("Player"))
             return;
         SceneObject.Destroy(target);
     }

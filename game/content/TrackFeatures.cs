@@ -106,11 +106,12 @@ public static class TrackFeatures
     /// <summary>Tag of boost pads; the opponents' drive takes its nitro from triggers tagged so too.</summary>
     public const string BoostPadTag = "NitroTrigger";
 
-    static void Breakable(Transform parent, TrackLayout layout, TrackSpot spot, SceneObject debris)
+    static void Breakable(Transform parent, TrackLayout layout, TrackSpot spot, SceneObject debris) => Breakable(parent, layout.SurfacePoint(Index(layout, spot.at), spot.offset), VectorMath.LookRotation(layout.Forward[Index(layout, spot.at)]), debris);
+
+    internal static SceneObject Breakable(Transform parent, Vector3 at, Quaternion heading, SceneObject debris)
     {
-        int i = Index(layout, spot.at);
         var o = new SceneObject("HayBarrier", parent);
-        o.Transform.SetPositionAndRotation(layout.SurfacePoint(i, spot.offset), VectorMath.LookRotation(layout.Forward[i]));
+        o.Transform.SetPositionAndRotation(at, heading);
         for (int k = 0; k < 3; k++)
             TrackLook.Part(o.Transform, "Bale", Mesh.Box(1.1f, 0.55f, 0.55f), TrackLook.Hay, new Vector3((k - 1) * 1.15f, 0.28f, 0f));
         var trigger = o.AddComponent<BoxCollider>();
@@ -118,10 +119,11 @@ public static class TrackFeatures
         trigger.Center = new Vector3(0f, 0.6f, 0f);
         trigger.IsTrigger = true;
         o.AddComponent<BreakBarrier>().debris = debris;
+        return o;
     }
 
     /// <summary>The broken barrier: loose bales and straw that tumble and come to rest.</summary>
-    static SceneObject BaleDebris()
+    internal static SceneObject BaleDebris()
     {
         var t = SceneObject.CreateTemplate("HayBarrierDebris");
         var rnd = new Random(5);
@@ -145,7 +147,7 @@ public static class TrackFeatures
         return t;
     }
 
-    static void Lift(Transform parent, TrackLift spec)
+    internal static SceneObject Lift(Transform parent, TrackLift spec)
     {
         var lift = new SceneObject("Lift", parent);
         lift.Transform.SetPositionAndRotation(new Vector3(spec.x, 0f, spec.z), VectorMath.Euler(0f, spec.heading, 0f));
@@ -183,5 +185,6 @@ public static class TrackFeatures
         tm.Text = "升降台";
         tm.CharacterSize = 0.5f;
         tm.MaxDistance = 60f;
+        return lift;
     }
 }
