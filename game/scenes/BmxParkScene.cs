@@ -110,7 +110,8 @@ public static class BmxParkScene
         if (!SceneManager.Has(hud.menuScene))
             hud.menuScene = StartScene.Name;
         GameCoins.instance = coins;
-        RaceHud.Build(hud);
+        var canvas = RaceHud.Build(hud);
+        RaceSceneExtras.Build(manager, race, hud, canvas);
         if (LaunchOptions.Bot)
         {
             // In the window the bot rides the park as a demo: after each result it goes on to
