@@ -705,18 +705,28 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             if (!t.IsActiveAndEnabled || t.Text.Length == 0 || !cam.SeesLayer(t.SceneObject.Layer))
                 continue;
             var sp = cam.WorldToScreenPoint(t.Transform.Position);
-            if (sp.Z <= cam.NearClip || sp.Z > t.MaxDistance)
+            if (sp.Z <= cam.NearClip || sp.Z > t.MaxDistance || sp.Z < t.MinDistance)
                 continue;
             // Pixels per metre at that depth.
             float ppm = cam.PixelRect.Height / (2f * sp.Z * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
             if (cam.Orthographic)
                 ppm = cam.PixelRect.Height / (2f * cam.OrthographicSize);
             float size = t.CharacterSize * ppm;
+            if (t.MinPixelSize > 0f)
+                size = MathF.Max(size, t.MinPixelSize);
+            if (t.MaxPixelSize > 0f)
+                size = MathF.Min(size, t.MaxPixelSize);
             if (size < 4f)
                 continue;
             var m = TextLayout.Measure(t.Text, size);
             int col = (int)t.Anchor % 3, row = (int)t.Anchor / 3;
             var pos = new Vector2(sp.X - m.X * col * 0.5f, sp.Y - m.Y * row * 0.5f);
+            if (t.BackgroundColor.A > 0f)
+            {
+                float pad = size * 0.3f;
+                var plate = new Raylib_cs.Rectangle(pos.X - pad, pos.Y - pad * 0.4f, m.X + pad * 2f, m.Y + pad * 0.8f);
+                Raylib.DrawRectangleRounded(plate, 0.5f, 8, ToRl(t.BackgroundColor));
+            }
             if (t.OutlineColor.A > 0)
             {
                 var oc = ToRl(t.OutlineColor.WithAlpha(t.OutlineColor.A * t.Color.A));
