@@ -180,18 +180,24 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             return;
         float k = MathF.Max(0.5f, MathF.Min(Screen.Width / 1280f, Screen.Height / 720f));
         float size = 24f * k, pad = 10f * k;
-        float y = pad;
+        float y = 2 * pad;
         foreach (var n in list)
         {
-            foreach (var line in n.Text.Split('\n'))
+            // One dark card per notice, as wide as its widest line, the lines centred in it.
+            var lines = n.Text.Split('\n');
+            float width = 0;
+            foreach (var line in lines)
+                width = MathF.Max(width, TextLayout.Measure(line, size).X);
+            float height = lines.Length * size + (lines.Length - 1) * pad * 0.5f;
+            var card = new Rectangle((Screen.Width - width) * 0.5f - 2 * pad, y - pad, width + 4 * pad, height + 2 * pad);
+            Raylib.DrawRectangleRounded(card, 0.2f, 6, new Raylib_cs.Color(90, 16, 16, 230));
+            foreach (var line in lines)
             {
-                var m = TextLayout.Measure(line, size);
-                float x = (Screen.Width - m.X) * 0.5f;
-                Raylib.DrawRectangleRec(new Rectangle(x - pad, y - pad * 0.5f, m.X + 2 * pad, size + pad), new Raylib_cs.Color(90, 16, 16, 230));
+                float x = (Screen.Width - TextLayout.Measure(line, size).X) * 0.5f;
                 FontLibrary.Draw(line, new Vector2(x, y), size, new Raylib_cs.Color(255, 240, 200, 255));
-                y += size + pad;
+                y += size + pad * 0.5f;
             }
-            y += pad * 0.5f;
+            y += pad * 2.5f;
         }
         Rlgl.DrawRenderBatchActive();
     }
