@@ -30,6 +30,23 @@ public sealed class TestRideEdgeTests : EngineTest
     }
 
     [Fact]
+    public void After_a_crash_R_brings_the_whole_rider_back()
+    {
+        var bike = Load();
+        var shapes = bike.GetComponentInChildren<RiderBodyShapes>()!;
+        Assert.NotEmpty(shapes.shapes);
+        Assert.All(shapes.shapes, s => Assert.True(s.ActiveInHierarchy, s.Name));
+        bike.CrashBike();
+        Frames(120);
+        Assert.All(shapes.shapes, s => Assert.False(s.ActiveInHierarchy, s.Name));
+        Input.PressKey(KeyCode.R);
+        Frames(60);
+        Assert.False(bike.crashed);
+        Assert.All(shapes.shapes, s => Assert.True(s.ActiveInHierarchy, s.Name));
+        Assert.True(shapes.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Escape_leaves_the_test_ride_for_the_start_screen()
     {
         Load();
