@@ -8,7 +8,7 @@ namespace Mivo;
 /// (tutorial or countdown), keeps the race state the HUD follows, pauses, knocks racers out,
 /// offers the revive and ends the race with its rewards. Every race is a checkpoint race.
 /// </summary>
-public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
+public sealed partial class RaceManager : Component, IRaceSetupTarget, IRaceHost
 {
     public enum RaceType
     {
@@ -399,6 +399,7 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
             {
                 if (assignPlayerName)
                     racer.racerDetails.racerName = playerName;
+                AddRacerMarkers(racer, playerPointer);
             }
             else
             {
@@ -408,6 +409,7 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
                     racer.racerDetails.racerName = opponentNamesList[pick];
                     opponentNamesList.RemoveAt(pick);
                 }
+                AddRacerMarkers(racer, opponentPointer);
                 racer.GetComponent<OpponentControl>()?.SetDifficulty(aiDifficulty);
             }
         }
@@ -505,7 +507,9 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
             if (_raceType == RaceType.Elimination && !eliminationList.Contains(racer))
                 eliminationList.Add(racer);
         }
-        // Replay recording needs the replay recorder, which this build does not have yet.
+        var replay = GetComponent<ReplayManager>();
+        if (enableReplay && replay != null)
+            replay.GetRacersAndStartRecording(SceneObject.FindAll<Statistics>().Select(s => s.SceneObject));
         var sounds = SoundManager.instance;
         if (sounds != null && sounds.musicStart == SoundManager.MusicStart.AfterCountdown)
             sounds.StartMusic();
@@ -564,6 +568,7 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
                 _ => ("TIMED OUT", "You ran out of time."),
             };
             RaceUI.instance?.SetFailRace(title, reason);
+            GetComponent<ReplayManager>()?.StopRecording();
         }
         if (showRaceInfoMessages)
         {
@@ -621,6 +626,7 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
         {
             CountDownIndex = 0;
         }
+        GetComponent<ReplayManager>()?.StopRecording();
     }
 
     IEnumerator EndSequence()
@@ -683,27 +689,6 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
         var stats = racer.GetComponent<Statistics>();
         if (stats != null && !stats.finishedRace)
             stats.finishedRace = true;
-    }
-
-    /// <summary>
-    /// A see-through copy of a vehicle at the origin, for the ghost lap. Its playback needs the
-    /// ghost recorder, which this build does not have, so the copy stands still.
-    /// </summary>
-    public void CreateGhostVehicle(SceneObject vehicle)
-    {
-        if (activeGhostCar.Exists())
-            SceneObject.Destroy(activeGhostCar);
-        var ghost = SceneObject.Instantiate(vehicle, Vector3.Zero, Quaternion.Identity);
-        ghost.Name = "Ghost";
-        ghost.Tag = "Untagged";
-        activeGhostCar = ghost;
-        ChangeLayer(ghost.Transform, "IgnoreCollision");
-        DisableRacerInput(ghost);
-    }
-
-    /// <summary>Plays the recorded race back; nothing is recorded without the replay recorder.</summary>
-    public void AutoStartReplay()
-    {
     }
 
     // ---- What the bicycle, controls and cameras ask of the race ----
