@@ -94,6 +94,7 @@ public static class TestRideScene
         readout.bike = bike;
         readout.label = speed;
         readout.crashLabel = crash;
+        TestRidePause.Build(canvas.Transform);
     }
 
     /// <summary>Only the park: ground, straight, features and hazards, lit (tests ride in it).</summary>
