@@ -82,7 +82,7 @@ public sealed class ChaseClearanceTests : RaceTest
         { "TestRide:wall", TestRideScene.HazardLaneX, 0.34f, TestRideScene.WallZ - 1f, 180f },
         { "BmxPark:gate post", 4.3f, BmxParkScene.StartGate.Y + 0.05f, -0.15f, 270f },
         { "BmxPark:tent", -10.6f, 0.34f, 30f, 90f },
-        { "BmxPark:flag pole", 12f, 0.34f, 69.8f, 180f },
+        { "BmxPark:flag pole", 12f, 0.34f, 76.4f, 180f },
     };
 
     [Theory]
