@@ -24,9 +24,9 @@ public static class BmxParkScene
         int current = PreferenceStore.GetInt("CurrentTrack", 0) + 1;
         if (current < 1 || current > Levels)
         {
+            // The stored value is left alone: the menu owns it, and a later build may have the track.
             Log.Warning($"BmxPark has levels 1 to {Levels}; track {current} is not one of them, so level 1 is raced.");
             current = 1;
-            PreferenceStore.SetInt("CurrentTrack", 0);
         }
         TrackData? first = null;
         for (int n = 1; n <= Levels; n++)
@@ -110,7 +110,8 @@ public static class BmxParkScene
         if (!SceneManager.Has(hud.menuScene))
             hud.menuScene = StartScene.Name;
         GameCoins.instance = coins;
-        RaceHud.Build(hud);
+        var canvas = RaceHud.Build(hud);
+        RaceSceneExtras.Build(manager, race, hud, canvas);
         if (LaunchOptions.Bot)
         {
             // In the window the bot rides the park as a demo: after each result it goes on to
