@@ -8,6 +8,7 @@ internal sealed class UIFocusSystem : EngineSystem
     const float StickThreshold = 0.6f;
 
     Vector2 stickDir;
+    bool wasEditing;
     float stickWait;
 
     public override int Order => 110;
@@ -18,9 +19,14 @@ internal sealed class UIFocusSystem : EngineSystem
             return;
         if (Pointer.Delta != Vector2.Zero || Pointer.WentDown)
             UIFocus.ringShown = false;
-        // A field being typed into keeps its arrows, Return and Escape.
-        if (UI.focused is InputField { IsFocused: true })
+        // A field being typed into keeps its arrows, Return and Escape, also in the frame its
+        // Return or Escape ended the edit (the pointer's pass has already seen that key).
+        bool editing = UI.focused is InputField { IsFocused: true };
+        if (editing || wasEditing)
+        {
+            wasEditing = editing;
             return;
+        }
 
         int dx = 0, dy = 0, tab = 0;
         if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.JoystickButton10))
