@@ -3,7 +3,7 @@ using Mivo;
 /// <summary>
 /// The revive offer's buttons. The video button's own action asks for nothing; the continue
 /// video itself is the scene's binding to the rewarded-video request. Giving up ends the race
-/// as eighth.
+/// in the given-up position.
 /// </summary>
 public sealed class RevivePanelHandler : PanelWiring
 {
@@ -11,16 +11,13 @@ public sealed class RevivePanelHandler : PanelWiring
     public Button? b_WatchVideo;
     public Tween? b_WatchVideoAnim;
 
-    /// <summary>Finishing position of a race given up on the revive panel.</summary>
-    public const int GiveUpPosition = 8;
-
     protected override void OnEnable()
     {
         b_WatchVideoAnim = SecondTween(b_WatchVideo);
         if (b_WatchVideo != null && b_WatchVideoAnim == null)
             Log.Warning("The revive panel's video button needs two animations; it only plays its press.");
         WireVideo(b_WatchVideo, b_WatchVideoAnim, () => Game?.ShowVideoForResume());
-        Wire(b_Close, () => RaceManager.instance?.EndRace(GiveUpPosition));
+        Wire(b_Close, () => RaceManager.instance?.EndRace(RaceManager.GaveUpPosition));
     }
 
     static Tween? SecondTween(Button? b)

@@ -238,6 +238,7 @@ public static class Engine
         LaunchOptions.Reset();
         Publisher.Reset();
         UIFocus.Reset();
+        Notices.Reset();
         // Keys never leak from one test into the next; an open file is closed, not written.
         PreferenceStore.ResetForTests();
     }
