@@ -28,10 +28,10 @@ public static class BicycleModels
         public float turnRadius15;
 
         // Bars 0..1 over the span the four models cover, so their differences show.
-        public float SpeedBar => Bar(topSpeed, 20f, 40f);
-        public float AccelerationBar => Bar(10f - zeroTo25, 0f, 8f);
-        public float HandlingBar => Bar(12f - turnRadius15, 0f, 10f);
-        public float BrakingBar => Bar(20f - stopFrom30, 0f, 18f);
+        public float SpeedBar => Bar(topSpeed, 30f, 44f);
+        public float AccelerationBar => Bar(-zeroTo25, -6f, -3f);
+        public float HandlingBar => Bar(-turnRadius15, -3.5f, -2.7f);
+        public float BrakingBar => Bar(-stopFrom30, -7f, -4f);
 
         static float Bar(float v, float lo, float hi) => Math.Clamp(0.15f + 0.85f * (v - lo) / (hi - lo), 0.05f, 1f);
     }
@@ -43,7 +43,7 @@ public static class BicycleModels
             name = "经典 BMX",
             spec = BikeSpec.Bmx,
             unlocked = true,
-            topSpeed = 30f, zeroTo25 = 5f, stopFrom30 = 8f, turnRadius15 = 5f,
+            topSpeed = 34.2f, zeroTo25 = 4.73f, stopFrom30 = 4.36f, turnRadius15 = 2.85f,
         },
         new()
         {
@@ -52,11 +52,11 @@ public static class BicycleModels
             {
                 resourceName = "RaceBMX",
                 axleZ = 0.52f, headTopY = 0.47f, headTopZ = 0.36f, seatClusterY = 0.31f, seatClusterZ = -0.25f,
-                tubeScale = 0.85f, mass = 225f, legsPower = 9.5f, airRes = 4.6f, frontBrakePower = 13f,
+                tubeScale = 0.85f, mass = 225f, legsPower = 9.6f, airRes = 4.9f, frontBrakePower = 11f,
                 bodyColor = Color.FromHex("#1f6fd1"), numberPlate = true,
             },
             price = 2500,
-            topSpeed = 30f, zeroTo25 = 5f, stopFrom30 = 8f, turnRadius15 = 5f,
+            topSpeed = 41.5f, zeroTo25 = 3.38f, stopFrom30 = 5.39f, turnRadius15 = 3.07f,
         },
         new()
         {
@@ -64,12 +64,12 @@ public static class BicycleModels
             spec = new BikeSpec
             {
                 resourceName = "StreetBMX",
-                axleZ = 0.43f, headTopY = 0.52f, headTopZ = 0.28f, seatClusterY = 0.38f, seatClusterZ = -0.2f,
-                tubeScale = 1.35f, mass = 270f, legsPower = 8.6f, airRes = 6.6f, frontBrakePower = 19f,
+                axleZ = 0.40f, headTopY = 0.52f, headTopZ = 0.26f, seatClusterY = 0.38f, seatClusterZ = -0.2f,
+                tubeScale = 1.35f, mass = 255f, legsPower = 9f, airRes = 6.2f, frontBrakePower = 16f,
                 bodyColor = Color.FromHex("#2fae4a"), pegs = true,
             },
             price = 5000,
-            topSpeed = 30f, zeroTo25 = 5f, stopFrom30 = 8f, turnRadius15 = 5f,
+            topSpeed = 34.5f, zeroTo25 = 4.13f, stopFrom30 = 4.29f, turnRadius15 = 2.91f,
         },
         new()
         {
@@ -78,11 +78,11 @@ public static class BicycleModels
             {
                 resourceName = "Cruiser24",
                 axleZ = 0.55f, headTopY = 0.55f, headTopZ = 0.37f, seatClusterY = 0.4f, seatClusterZ = -0.27f,
-                tubeScale = 1.1f, wheelRadius = 0.31f, mass = 290f, legsPower = 9.2f, airRes = 5f, frontBrakePower = 12f,
+                tubeScale = 1.1f, wheelRadius = 0.31f, mass = 290f, legsPower = 10.5f, airRes = 3.5f, frontBrakePower = 14f,
                 bodyColor = Color.FromHex("#f08a1c"), twinTopTube = true,
             },
             price = 9000,
-            topSpeed = 30f, zeroTo25 = 5f, stopFrom30 = 8f, turnRadius15 = 5f,
+            topSpeed = 41.6f, zeroTo25 = 4.38f, stopFrom30 = 6.59f, turnRadius15 = 3.32f,
         },
     };
 }

@@ -12,7 +12,7 @@ public static class MenuScene
     [SceneBuilder(Name, BuildIndex)]
     static void Build()
     {
-        if (GameManager.instance == null)
+        if (!GameManager.instance.Exists())
             new SceneObject("GameManager").AddComponent<GameManager>();
         BmxBuilder.Register();
         var menuObject = new SceneObject("MenuManager");
