@@ -22,7 +22,16 @@ public sealed class LevelButton : Component
     /// <summary>1-based track number.</summary>
     public int LevelNumber;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate()
+    {
+        instance = this;
+        // Wired here, not in the template: each copy's button has to start its own level.
+        if (SelectButton != null)
+        {
+            SelectButton.OnClick.RemoveListener(StartSelectedLevel);
+            SelectButton.OnClick.AddListener(StartSelectedLevel);
+        }
+    }
 
     protected override void OnDestroy()
     {

@@ -80,7 +80,8 @@ public static class MenuDialogs
         lb.LevelImage = UI.CreateImage(t.Transform, "LevelImage", Color.White, Anchor.Top, new Vector2(0, 8), new Vector2(70, 50));
         lb.LevelImage.RaycastTarget = false;
         lb.LevelName = MenuStyle.Label(t.Transform, "LevelName", "关卡", 22f, Anchor.Top, new Vector2(0, 56), new Vector2(140, 26));
-        lb.SelectButton = MenuStyle.ButtonAt(t.Transform, "SelectButton", "选择", Anchor.Bottom, new Vector2(0, -6), new Vector2(110, 32), lb.StartSelectedLevel, MenuStyle.Go, 20f);
+        lb.SelectButton = UI.CreateButton(t.Transform, "SelectButton", "选择", Anchor.Bottom, new Vector2(0, -6), new Vector2(110, 32), 20f);
+        lb.SelectButton.Colors = MenuStyle.Go;
         lb.LockedMark = MenuStyle.Icon(t.Transform, "LockedMark", MenuStyle.Padlock, Anchor.Bottom, new Vector2(0, -6), 30);
         return t;
     }

@@ -51,15 +51,17 @@ public sealed partial class MenuManager
     /// <summary>Writes the race setup of the chosen bicycle and track and loads the track's scene behind the loading panel.</summary>
     public void Play()
     {
-        state = State.Loading;
-        UpdateUI();
         var v = ShownVehicle;
         var t = ShownTrack;
         if (v == null || t == null)
         {
-            Log.Error("The menu has no bicycle or no track to race.");
+            // Nothing to load: stay where the player is rather than sit on the loading panel.
+            Log.Error($"The menu has no bicycle or no track to race (bicycle {vehicleIndex} of {menuVehicles.Length}, track {trackIndex} of {menuTracks.Length}).");
+            ClampIndices();
             return;
         }
+        state = State.Loading;
+        UpdateUI();
         var record = new RaceSetupRecord
         {
             playerVehicle = v.resourceName,
@@ -82,7 +84,12 @@ public sealed partial class MenuManager
         PreferenceStore.SetInt(PrefKeys.CurrentTrack, trackIndex);
         async = SceneManager.LoadSceneAsync(sceneName);
         if (async == null)
+        {
+            // The scene is not in the build (logged by the loader): back to the track list.
+            state = State.TrackSelect;
+            UpdateUI();
             yield break;
+        }
         while (!async.IsDone)
         {
             if (loadingBar != null)

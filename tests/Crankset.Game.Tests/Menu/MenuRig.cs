@@ -57,7 +57,7 @@ internal sealed class MenuRig
     public static Button ButtonNamed(string name)
     {
         var o = SceneObject.Find(name);
-        Assert.True(o != null, $"no active object '{name}'");
+        Assert.True(o != null, $"no active object '{name}' (menu state {MenuManager.instance?.state}, main panel {MenuManager.instance?.mainPanel?.ActiveInHierarchy})\n" + string.Join("\n", Log.Entries.Select(e => e.Text)));
         var b = o!.GetComponent<Button>();
         Assert.True(b != null, $"'{name}' is not a button");
         return b!;
