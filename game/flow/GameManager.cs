@@ -21,9 +21,6 @@ public sealed partial class GameManager : Component, IPlayerBikeHolder
     public string moreGamesAddress = GameSettings.Current.moreGamesAddress;
     public string rateUsAddress = GameSettings.Current.rateUsAddress;
 
-    /// <summary>The menu state the last menu load asked for ("TrackSelect", "VehicleSelect", "Main"), read by the menu.</summary>
-    public string? requestedMenuState;
-
     public bool BackToLevelSelect { get => backToLevelSelect; set => backToLevelSelect = value; }
     public bool NextLevel { get => nextLevel; set => nextLevel = value; }
     public bool HomeScene { get => homeScene; set => homeScene = value; }
@@ -71,18 +68,11 @@ public sealed partial class GameManager : Component, IPlayerBikeHolder
 
     void OnSceneLoaded(string scene, int buildIndex)
     {
-        if (buildIndex != 1)
-            return;
-        Log.Message("Loadingmenu");
-        if (backToLevelSelect)
-            requestedMenuState = "TrackSelect";
-        else if (nextLevel)
-            requestedMenuState = "NextLevel";
-        else if (homeScene)
-            requestedMenuState = "Main";
-        else if (tutorialDone)
-            requestedMenuState = "PlayFirstTrack";
+        if (buildIndex == 1)
+            EnterMenu();
     }
+
+    protected override void OnStart() => StartInMenu();
 
     public void ResetBools()
     {
@@ -129,21 +119,7 @@ public sealed partial class GameManager : Component, IPlayerBikeHolder
 
     public void ShowVideoForCoins(int coins) => Coins = coins;
 
-    // The unlock operations work on the menu's lists; outside the menu they only log.
-    public void UnlockAllCycles() => Log.Message("Unlock all cycles");
-
-    public void UnlockAllTracks() => Log.Message("Unlock all tracks");
-
-    public void UnlockAll()
-    {
-        Log.Message("Unlock all");
-        UnlockAllCycles();
-        UnlockAllTracks();
-    }
-
     public void CallWatchVideoToUnlockCycles() => WatchVideoUnlockVehicle();
-
-    public void WatchVideoUnlockVehicle() => Log.Message("Watch video Vehicle");
 
     public void CallWatchVideoToResume() => WatchVideoResume();
 

@@ -21,5 +21,6 @@ public static class MenuScene
         menu.menuVehicles = MenuStage.Build(menu);
         MenuSound.Build();
         MenuPanels.Build(menu);
+        MenuServiceButtons.Build(menu);
     }
 }
