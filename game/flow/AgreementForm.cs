@@ -17,7 +17,9 @@ public sealed class AgreementForm : Component
     /// <summary>The policy shown in <see cref="content"/> (a setting).</summary>
     public string policyText = "";
 
-    protected override void OnEnable()
+    protected override void OnEnable() => ConnectButtons();
+
+    void ConnectButtons()
     {
         Connect(agreeBtn, Agree);
         Connect(disagreeBtn, Disagree);
@@ -27,6 +29,8 @@ public sealed class AgreementForm : Component
 
     protected override void OnStart()
     {
+        // A form put together outside a scene build was enabled before its buttons were set.
+        ConnectButtons();
         if (title != null)
             title.Value = Title;
         if (content != null)
