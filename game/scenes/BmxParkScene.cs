@@ -18,6 +18,8 @@ public static class BmxParkScene
     {
         if (GameManager.instance == null)
             new SceneObject("GameManager").AddComponent<GameManager>();
+        new SceneObject("GameScene").AddComponent<GameScene>();
+        new SceneObject("TouchInterstitial").AddComponent<TouchInterstitial>();
 
         var levels = new SceneObject("Levels");
         TrackData? chosen = null;
