@@ -83,7 +83,8 @@ public static class Program
             LaunchOptions.InputScript = cl.Input;
 
             SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
-            string start = cl.Scene ?? StartScene.Name;
+            // Every run opens in the publisher SDK's entry scene; a scene asked for is where it leads on to.
+            string start = cl.Scene ?? LaunchScene.EntryScene;
             if (!SceneManager.Has(start))
             {
                 var names = string.Join(", ", SceneManager.BuildList.Select(s => s.Name));
@@ -122,6 +123,8 @@ public static class Program
             if (cl.Headless && cl.Screenshot != null)
                 Log.Warning("--screenshot needs a window; it is ignored with --headless.");
 
+            // A real browser only from a window run; headless runs and tests only log the address.
+            Application.LaunchBrowser = !cl.Headless;
             Engine.AddSystem(new StoreAutoFlush());
             SceneManager.SceneLoaded += (_, _) => PreferenceStore.Flush();
             var host = new HostOptions
@@ -135,7 +138,8 @@ public static class Program
                     // After the window is up, so the sound device opens and the clips render early.
                     AudioSystem.Ensure();
                     PlayerData.SyncFromStore();
-                    SceneManager.LoadScene(start);
+                    AdsStats.Register();
+                    LaunchScene.Initialize();
                     if (cl.CrashInFrame)
                         new SceneObject("CrashProbe").AddComponent<CrashProbe>();
                     if (cl.CrashAtTop)
