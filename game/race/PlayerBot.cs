@@ -34,6 +34,12 @@ public sealed class PlayerBot : Component
     ProgressTracker? tracker;
     Bicycle_Code? bike;
     bool pressedOk;
+    float reviveWait;
+    float stuckFor;
+    float backingOff;
+    float backOffSteer;
+    int backOffs;
+    float movingFor;
 
     protected override void OnStart()
     {
@@ -59,6 +65,18 @@ public sealed class PlayerBot : Component
             pressedOk = true;
             RaceUI.instance.PressTutorialOk();
         }
+        // After a crash it takes the revive offer's video, as a player would, rather than leave the race hanging.
+        if (race._raceState == RaceManager.RaceState.Revive)
+        {
+            reviveWait += Time.DeltaTime;
+            if (reviveWait >= 1.5f && GameManager.instance != null)
+            {
+                reviveWait = 0f;
+                GameManager.instance.WatchVideoResume();
+            }
+            return;
+        }
+        reviveWait = 0f;
         hub ??= SceneObject.FindFirst<controlHub>();
         if (hub == null)
             return;
@@ -70,7 +88,44 @@ public sealed class PlayerBot : Component
             hub.Horizontal = 0f;
             return;
         }
+        if (GetUnstuck(hub))
+            return;
         Drive(hub, tracker);
+    }
+
+    /// <summary>
+    /// Wedged against something (a barrier, another rider) it backs off with the bars turned the
+    /// other way, as a player would; still stuck after a few tries, it asks for a reset as the R
+    /// key would after a fall.
+    /// </summary>
+    bool GetUnstuck(controlHub h)
+    {
+        float dt = Time.DeltaTime;
+        float speed = bike?.bikeSpeed ?? 0f;
+        if (backingOff > 0f)
+        {
+            backingOff -= dt;
+            h.Vertical = -1f;
+            h.Horizontal = -backOffSteer;
+            return true;
+        }
+        stuckFor = speed < 3f ? stuckFor + dt : 0f;
+        // Riding freely for a while: the earlier tries are forgotten.
+        movingFor = speed >= 3f ? movingFor + dt : 0f;
+        if (movingFor > 4f)
+            backOffs = 0;
+        if (stuckFor < 2.5f)
+            return false;
+        stuckFor = 0f;
+        if (++backOffs > 2 && bike != null)
+        {
+            backOffs = 0;
+            bike.CrashBike();
+            return true;
+        }
+        backingOff = 1.5f;
+        backOffSteer = h.Horizontal >= 0f ? 1f : -1f;
+        return true;
     }
 
     void Drive(controlHub h, ProgressTracker t)

@@ -38,6 +38,9 @@ public sealed class Statistics : Component, IRespawnSource
     // Race time at the start of the current lap: a count-down clock says how much time is left,
     // not how long the lap took, so lap times are measured from here.
     float lapStartTotal;
+
+    /// <summary>Time periods a computer rider still has of its own (the player's are the race manager's).</summary>
+    internal int periodsLeft;
     Vector3 lastFramePosition;
     int lapTextHundredths = -1;
     int totalTextHundredths = -1;
@@ -111,6 +114,7 @@ public sealed class Statistics : Component, IRespawnSource
             _ => 0f,
         };
         infiniteLaps = race._raceType == RaceManager.RaceType.TimeTrial;
+        periodsLeft = race.NoOfTimeCountDowns;
         race.isFinish = finishedRace;
         lastFramePosition = Transform.Position;
     }
@@ -171,8 +175,20 @@ public sealed class Statistics : Component, IRespawnSource
             {
                 if (race._raceType == RaceManager.RaceType.Checkpoints)
                 {
-                    race.CountDownIndex -= 1;
-                    if (race.CountDownIndex >= 1)
+                    // The shared periods are the player's standing: a computer rider whose clock
+                    // runs out uses up one of its own, so a slow rival never costs the player a place.
+                    bool another;
+                    if (IsPlayer)
+                    {
+                        race.CountDownIndex -= 1;
+                        another = race.CountDownIndex >= 1;
+                    }
+                    else
+                    {
+                        periodsLeft -= 1;
+                        another = periodsLeft >= 1;
+                    }
+                    if (another)
                     {
                         lapTimeCounter = race.initialCheckpointTime;
                     }

@@ -21,6 +21,12 @@ public static class RaceBench
             case "profile":
                 RaceFrameProfile.Run();
                 return 0;
+            case "tuning":
+                RivalTuning.Run(rest);
+                return 0;
+            case "rivals-trace":
+                RivalTrace.Run(rest);
+                return 0;
             case "probe":
                 StaticMeshProbe.Run();
                 return 0;
