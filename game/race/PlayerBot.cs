@@ -71,7 +71,19 @@ public sealed class PlayerBot : Component
             reviveWait += Time.DeltaTime;
             if (reviveWait >= 1.5f && GameManager.instance != null)
             {
+                // Fallen with no offer on screen (another rider has finished, which closes the offer):
+        // it gets back on, as the R key would.
+        if (bike != null && bike.crashed && race.raceStarted)
+        {
+            reviveWait += Time.DeltaTime;
+            if (reviveWait >= 2.5f)
+            {
                 reviveWait = 0f;
+                bike.ResetBike();
+            }
+            return;
+        }
+        reviveWait = 0f;
                 GameManager.instance.WatchVideoResume();
             }
             return;
