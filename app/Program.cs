@@ -35,15 +35,25 @@ public static class Program
     static int Run(CommandLine cl, string[] args)
     {
         var clock = Stopwatch.StartNew();
+        // The warm-up threads compile while start-up runs (CRANKSET_WARMUP=N sets how many, 0 none).
+        int warmupThreads = int.TryParse(Environment.GetEnvironmentVariable("CRANKSET_WARMUP"), out int n) ? n : Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+        if (warmupThreads > 0)
+            JitWarmup.Start(Math.Min(warmupThreads, 16));
         int frames = 0;
         int exit = 0;
         Application.DataFolder = Path.GetFullPath(cl.DataDir ?? Application.DefaultDataFolder());
         string logFile = cl.LogFile ?? Path.Combine(Application.DataFolder, LogFileName);
         RotateLog(logFile);
         Log.OpenFile(logFile);
+        DataFolderLock? folderLock = null;
         try
         {
             Log.Message($"Crankset starting: {string.Join(' ', args)} (data folder {Application.DataFolder})");
+            folderLock = DataFolderLock.TryAcquire(Application.DataFolder, out bool busy, out string lockProblem);
+            if (busy)
+                return exit = RefuseBusyFolder(cl);
+            if (folderLock == null)
+                Log.Warning($"Data folder '{Application.DataFolder}' cannot be locked ({lockProblem}).");
             PreferenceStore.Open(Application.DataFolder);
             if (cl.FlushAndWait is { } probe)
                 return FlushAndWait(probe.Key, probe.Value);
@@ -60,6 +70,8 @@ public static class Program
             // Ctrl+C and a polite kill end the loop, so the store is flushed as on a normal quit.
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+            // A closed terminal sends SIGHUP: the player's progress is kept as on any other quit.
+            using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
 
             if (cl.Seed is int seed)
                 GameRandom.SetSeed(seed);
@@ -71,7 +83,8 @@ public static class Program
             LaunchOptions.InputScript = cl.Input;
 
             SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
-            string start = cl.Scene ?? StartScene.Name;
+            // Every run opens in the publisher SDK's entry scene; a scene asked for is where it leads on to.
+            string start = cl.Scene ?? LaunchScene.EntryScene;
             if (!SceneManager.Has(start))
             {
                 var names = string.Join(", ", SceneManager.BuildList.Select(s => s.Name));
@@ -81,6 +94,14 @@ public static class Program
             }
             if (cl.Track is int track)
             {
+                var levels = TrackFiles.LevelNumbers();
+                if (!levels.Contains(track))
+                {
+                    string known = levels.Count == 0 ? "none is shipped" : $"the shipped tracks are {Ranges(levels)}";
+                    Log.Error($"Track {track} does not exist ({known}).");
+                    exit = BadUsage($"--track {track} does not exist ({known}).");
+                    return exit;
+                }
                 PreferenceStore.SetInt("CurrentTrack", track - 1);
                 PreferenceStore.Flush();
             }
@@ -109,6 +130,8 @@ public static class Program
             if (cl.Headless && cl.Screenshot != null)
                 Log.Warning("--screenshot needs a window; it is ignored with --headless.");
 
+            // A real browser only from a window run; headless runs and tests only log the address.
+            Application.LaunchBrowser = !cl.Headless;
             Engine.AddSystem(new StoreAutoFlush());
             SceneManager.SceneLoaded += (_, _) => PreferenceStore.Flush();
             var host = new HostOptions
@@ -122,7 +145,8 @@ public static class Program
                     // After the window is up, so the sound device opens and the clips render early.
                     AudioSystem.Ensure();
                     PlayerData.SyncFromStore();
-                    SceneManager.LoadScene(start);
+                    AdsStats.Register();
+                    LaunchScene.Initialize();
                     if (cl.CrashInFrame)
                         new SceneObject("CrashProbe").AddComponent<CrashProbe>();
                     if (cl.CrashAtTop)
@@ -147,12 +171,49 @@ public static class Program
         finally
         {
             PreferenceStore.Close();
+            folderLock?.Dispose();
             if (cl.Report != null && cl.FlushAndWait == null && cl.FlushLoopKeys == 0)
                 ReportWriter.Write(cl.Report, frames, clock.Elapsed.TotalSeconds);
-            Log.Message($"Crankset exits with code {exit} after {frames} frames.");
+            Log.Message($"Crankset exits with code {exit} after {frames} frames ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms; warm-up {JitWarmup.Prepared} in {JitWarmup.Took.TotalMilliseconds:0} ms).");
             Log.CloseFile();
         }
         return exit;
+    }
+
+    /// <summary>
+    /// A second game on a data folder in use would play on a copy of the wallet that the first
+    /// one overwrites: it says so (log, stderr and, with a display, a window) and touches nothing.
+    /// </summary>
+    static int RefuseBusyFolder(CommandLine cl)
+    {
+        Log.Error($"Data folder '{Application.DataFolder}' is in use by another Crankset; this one quits without touching it.");
+        Console.Error.WriteLine($"crankset: another Crankset is already running with the data folder '{Application.DataFolder}'; close it first or give another --data-dir.");
+        if (!cl.Headless && WindowHost.CanOpenWindow)
+        {
+            Notices.Show("data-folder", "另一个 Crankset 正在使用这个数据文件夹，本窗口即将关闭。\nAnother Crankset is already running with this data folder.");
+            WindowHost.Run(new HostOptions
+            {
+                Frames = cl.Frames,
+                Seconds = cl.Frames > 0 ? 0 : 6,
+                ScreenshotOnExit = cl.Screenshot != null ? Path.GetFullPath(cl.Screenshot) : null,
+            });
+        }
+        return 1;
+    }
+
+    /// <summary>"1 to 6", or "1 to 3, 5" when there is a gap.</summary>
+    static string Ranges(IReadOnlyList<int> sorted)
+    {
+        var parts = new List<string>();
+        for (int i = 0; i < sorted.Count;)
+        {
+            int j = i;
+            while (j + 1 < sorted.Count && sorted[j + 1] == sorted[j] + 1)
+                j++;
+            parts.Add(j > i ? $"{sorted[i]} to {sorted[j]}" : $"{sorted[i]}");
+            i = j + 1;
+        }
+        return string.Join(", ", parts);
     }
 
     /// <summary>The log is appended to across runs; past a few megabytes the old part moves to FILE.1.</summary>

@@ -31,7 +31,7 @@ public sealed class Bicycle_Code : BicycleBody
     internal float springWeakness;
     internal float ResetTimer;
     internal Pedal_Control? linkToStunt;
-    internal IBikerLogic? biker;
+    internal BikerLogic? biker;
 
     /// <summary>Top speed since the scene started (km/h) and crashes counted, for the run summary.</summary>
     internal float maxBikeSpeed;
@@ -54,14 +54,14 @@ public sealed class Bicycle_Code : BicycleBody
         SetUpRide();
 
         outsideControls = SceneObject.FindFirst<controlHub>();
-        linkToStunt = SceneObject.FindFirst<Pedal_Control>();
+        linkToStunt = GetComponentInChildren<Pedal_Control>(true) ?? SceneObject.FindFirst<Pedal_Control>();
 
         if (coll_rearWheel != null)
             normalRearSuspSpring = coll_rearWheel.SuspensionSpring.Spring;
         if (coll_frontWheel != null)
             normalFrontSuspSpring = coll_frontWheel.SuspensionSpring.Spring;
 
-        biker = SceneObject.FindFirst<IBikerLogic>();
+        biker = RiderLogicBase.RiderOf<BikerLogic>(SceneObject);
         StaticVariables.sv_bcrashed = false;
         var holder = SceneObject.FindFirst<IPlayerBikeHolder>();
         if (holder != null)
@@ -85,9 +85,16 @@ public sealed class Bicycle_Code : BicycleBody
         };
     }
 
+    // R asks for the revive offer once per press, and only while the race is being ridden: held,
+    // it asked again every frame, and asked while the offer (or the tutorial, or a pause) shows,
+    // the race manager switches back to racing, so a tap closed the offer again and left the
+    // clock running on a crashed bicycle.
     protected override void OnFrame()
     {
-        if (Input.GetKey(KeyCode.R))
+        if (!Input.GetKeyDown(KeyCode.R))
+            return;
+        var race = SceneObject.FindFirst<IRaceHost>();
+        if (race == null || race.IsRacing)
             Revive();
     }
 
@@ -116,6 +123,7 @@ public sealed class Bicycle_Code : BicycleBody
             maxBikeSpeed = bikeSpeed;
         front.ForceAppPointDistance = MathF.Max(frontWheelAPD - bikeSpeed / 1000f, 0.001f);
 
+        NoteRideHeight(front, rear);
         PedalAndBrake(C, front, rear);
         ReverseAndSteer(C, front);
         Lean(C, stunt);
@@ -285,12 +293,46 @@ public sealed class Bicycle_Code : BicycleBody
         var checkpoint = GetComponent<IRespawnSource>()?.LastPassedCheckpoint;
         if (checkpoint != null)
         {
-            Transform.SetPositionAndRotation(checkpoint.Position + new Vector3(0f, 1f, 0f), checkpoint.Rotation);
+            var (position, rotation) = RevivePose(checkpoint);
+            Transform.SetPositionAndRotation(position, rotation);
         }
         StopAndCentre();
         body?.Sleep();
         onCrashed -= Revive;
         onCrashed += Revive;
+    }
+
+    // Height of the bicycle's origin above the ground when it last stood upright on both wheels
+    // (0 until it has): where a revive puts it, so it lands on its wheels instead of dropping.
+    float rideHeight;
+
+    void NoteRideHeight(WheelCollider front, WheelCollider rear)
+    {
+        if (crashed || !front.IsGrounded || !rear.GetGroundHit(out var hit))
+            return;
+        var e = Transform.EulerAngles;
+        if ((e.Z < 5f || e.Z > 355f) && (e.X < 5f || e.X > 355f))
+            rideHeight = Transform.Position.Y - hit.Point.Y;
+    }
+
+    /// <summary>
+    /// Where a revive puts the bicycle: upright on its wheels on the ground under the checkpoint,
+    /// facing the way the checkpoint faces, level. (The checkpoint's own rotation is not used as
+    /// it stands: before the first checkpoint it is the first route node's, which looks down the
+    /// start hill at the next node, and a bicycle dropped a metre onto the slope nose down rolled
+    /// off at once.)
+    /// </summary>
+    (Vector3 position, Quaternion rotation) RevivePose(Transform checkpoint)
+    {
+        var f = checkpoint.Forward;
+        f.Y = 0f;
+        var rotation = f.LengthSquared() > 1e-6f ? VectorMath.LookRotation(Vector3.Normalize(f)) : Quaternion.Identity;
+        var at = checkpoint.Position + new Vector3(0f, 1f, 0f);
+        var probe = coll_rearWheel;
+        if (rideHeight > 0f && probe != null &&
+            probe.RaycastGround(checkpoint.Position + new Vector3(0f, 2f, 0f), -Vector3.UnitY, 6f, out var ground))
+            at = new Vector3(at.X, ground.Point.Y + rideHeight, at.Z);
+        return (at, rotation);
     }
 
     /// <summary>Stops the bicycle dead where it is (the crash state is left alone).</summary>

@@ -55,12 +55,12 @@ public static class OpponentBmxBuilder
 
     public static SceneObject Build(Rival rival)
     {
-        var root = BmxBuilder.Build(playerBody: false);
+        var root = BmxBuilder.Build(BikeSpec.Bmx, playerBody: false);
         root.Name = rival.Name;
         var t = root.Transform;
         var look = root.GetComponent<BikeMaterials>();
         if (look?.bodyMaterial != null)
-            look.bodyMaterial.Color = rival.Frame;
+            look.bodyMaterial.MainTexture = BikeLooks.Paint(rival.Frame, "Paint " + rival.Name);
         if (look?.rimMaterial != null)
             look.rimMaterial.Color = rival.Rim;
 

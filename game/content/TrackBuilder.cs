@@ -83,6 +83,7 @@ public static class TrackBuilder
         level.AddComponent<LevelLoader>();
         TrackTriggers.Build(level, layout);
         TrackVisuals.Build(level, layout);
+        TrackFeatures.Build(level, layout);
         return level;
     }
 

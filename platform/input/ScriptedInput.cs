@@ -7,6 +7,7 @@ namespace Crankset.Platform;
 /// <code>
 /// T hold KEY        T release KEY      T press KEY   (down for exactly one frame)
 /// T axis NAME VALUE T click X Y        T screenshot FILE
+/// T tap NAME        (click the centre of the shown widget whose object is named NAME)
 /// </code>
 /// T is in unscaled seconds since the script was loaded (at start-up: since the program
 /// started), so a paused game (time scale 0) still gets its input. An event fires in the
@@ -57,14 +58,20 @@ public static class ScriptedInput
     /// <summary>Stops the running script (holds it made stay until released by code).</summary>
     public static void Stop() => InputSystem.Ensure().Script = null;
 
-    internal enum Kind { Hold, Release, Press, Axis, Click, Screenshot }
+    internal enum Kind { Hold, Release, Press, Axis, Click, Screenshot, Tap }
 
     internal readonly record struct ScriptEvent(double Time, Kind Kind, KeyCode Key, string? Name, float Value, Vector2 Point, int Line);
+
+    /// <summary>Bad lines of one script that are logged one by one; the rest are only counted.</summary>
+    public const int MaxBadLinesLogged = 100;
+
+    static string Shorten(string line) => line.Length <= 120 ? line : line[..120] + "…";
 
     internal static List<ScriptEvent> Parse(string text, string source)
     {
         var list = new List<ScriptEvent>();
         var lines = text.Split('\n');
+        int bad = 0;
         for (int n = 0; n < lines.Length; n++)
         {
             string line = lines[n];
@@ -77,9 +84,12 @@ public static class ScriptedInput
             var ev = ParseLine(line, n + 1, out string? error);
             if (ev.HasValue)
                 list.Add(ev.Value);
-            else
-                Log.Error($"{source}:{n + 1}: {error} ('{line}'); line skipped.");
+            else if (++bad <= MaxBadLinesLogged)
+                Log.Error($"{source}:{n + 1}: {error} ('{Shorten(line)}'); line skipped.");
         }
+        // A binary file given as a script would otherwise write a log line per stray newline.
+        if (bad > MaxBadLinesLogged)
+            Log.Error($"{source}: {bad - MaxBadLinesLogged} more bad lines skipped and not logged ({bad} in all).");
         // Stable by time: equal times keep their order in the file.
         return list.Select((e, i) => (e, i)).OrderBy(p => p.e.Time).ThenBy(p => p.i).Select(p => p.e).ToList();
     }
@@ -135,6 +145,13 @@ public static class ScriptedInput
                     return null;
                 }
                 return new ScriptEvent(t, Kind.Click, KeyCode.None, null, 0, new Vector2(x, y), number);
+            case "tap":
+                if (parts.Length != 3)
+                {
+                    error = "'tap' takes one object name";
+                    return null;
+                }
+                return new ScriptEvent(t, Kind.Tap, KeyCode.None, parts[2], 0, default, number);
             case "screenshot":
                 if (parts.Length < 3)
                 {
@@ -210,7 +227,39 @@ public static class ScriptedInput
             case Kind.Screenshot:
                 Screenshots.Request(e.Name!);
                 break;
+            case Kind.Tap:
+                Tap(e.Name!, e.Line);
+                break;
         }
+    }
+
+    /// <summary>
+    /// Clicks the centre of the topmost shown widget whose object is named name, preferring one
+    /// that takes clicks (a button over a same-named label); an error when none is shown.
+    /// </summary>
+    static void Tap(string name, int line)
+    {
+        Widget? found = null;
+        var list = UI.DrawOrder();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var w = list[i];
+            if (w.Name != name || !w.IsShown)
+                continue;
+            if (w is Selectable s && s.IsInteractable)
+            {
+                found = w;
+                break;
+            }
+            found ??= w;
+        }
+        if (found == null)
+        {
+            Log.Error($"input script:{line}: tap {name}: no shown widget is named '{name}'.");
+            return;
+        }
+        var r = found.RectTransform.ScreenRect;
+        Input.Click(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
     }
 }
 

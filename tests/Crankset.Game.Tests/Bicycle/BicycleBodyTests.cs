@@ -167,13 +167,13 @@ public sealed class BicycleBodyTests : EngineTest
     }
 
     [Fact]
-    public void Holding_R_asks_every_frame_and_leaves_the_next_crash_without_an_offer()
+    public void Holding_R_asks_once_and_leaves_the_next_crash_without_an_offer()
     {
         var rig = BikeRig.InPark();
         var race = new SceneObject("Race").AddComponent<RaceStub>();
         rig.Key(KeyCode.R, true);
         Frames(10);
-        Assert.InRange(race.offers, 9, 10);
+        Assert.Equal(1, race.offers);
         rig.Key(KeyCode.R, false);
         Frames(1);
         int before = race.offers;
@@ -195,7 +195,13 @@ public sealed class BicycleBodyTests : EngineTest
         Assert.True(rig.Crashed);
 
         rig.bike.ResetBike();
-        Assert.Equal(new Vector3(0f, 1f, 40f), rig.bike.Transform.Position);
+        // On its wheels over the checkpoint (its ride height above the ground, not dropped from
+        // a metre up), facing the checkpoint's way.
+        var at = rig.bike.Transform.Position;
+        Assert.Equal(0f, at.X, 3);
+        Assert.Equal(40f, at.Z, 3);
+        Assert.InRange(at.Y, TestRideScene.Spawn.Y - 0.1f, TestRideScene.Spawn.Y + 0.1f);
+        Assert.True(VectorMath.Angle(rig.bike.Transform.Forward, Vector3.UnitX) < 1f);
         Assert.Equal(Vector3.Zero, rig.body.Velocity);
         Assert.Equal(Vector3.Zero, rig.body.AngularVelocity);
         Assert.Equal(new Vector3(0f, BmxBuilder.NormalCoM, 0f), rig.bike.CoM!.LocalPosition);
