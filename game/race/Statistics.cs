@@ -128,14 +128,22 @@ public sealed class Statistics : Component, IRespawnSource
         PassNodes();
         if (!race.PauseTimer)
             RunClocks(race, dt);
-        // The texts change only when their hundredths do; a standing clock builds nothing.
+        // The texts change only when their hundredths do; a standing clock builds nothing. The
+        // computer riders' clocks are only read at a glance (tags, standings), so theirs are
+        // rewritten once a second instead of every frame.
+        bool coarse = !finishedRace && !IsPlayer;
         int lapShown = RaceManager.ShownHundredths(lapTimeCounter);
+        int totalShown = RaceManager.ShownHundredths(totalTimeCounter);
+        if (coarse)
+        {
+            lapShown -= lapShown % 100;
+            totalShown -= totalShown % 100;
+        }
         if (lapShown != lapTextHundredths || currentLapTime.Length == 0)
         {
             lapTextHundredths = lapShown;
             currentLapTime = RaceManager.FormatTime(lapTimeCounter);
         }
-        int totalShown = RaceManager.ShownHundredths(totalTimeCounter);
         if (totalShown != totalTextHundredths || totalRaceTime.Length == 0)
         {
             totalTextHundredths = totalShown;

@@ -25,6 +25,9 @@ public static class RaceBench
             case "tuning":
                 RivalTuning.Run(rest);
                 return 0;
+            case "rivals-alloc":
+                RivalAllocProbe.Run(rest);
+                return 0;
             case "rivals-trace":
                 RivalTrace.Run(rest);
                 return 0;
