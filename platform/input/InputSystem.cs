@@ -30,6 +30,8 @@ public sealed class InputSystem : EngineSystem
     readonly bool[] pulseNow = new bool[KeyCount];
     readonly bool[] touchKeys = new bool[KeyCount];
     readonly bool[] held = new bool[KeyCount];
+    // Keys the UI acted on: the game does not see them until they are released.
+    readonly bool[] consumed = new bool[KeyCount];
     readonly bool[] prevHeld = new bool[KeyCount];
     int reads;
 
@@ -185,7 +187,7 @@ public sealed class InputSystem : EngineSystem
     internal bool GetKey(KeyCode key, Edge edge)
     {
         int k = (int)key;
-        if ((uint)k >= KeyCount)
+        if ((uint)k >= KeyCount || consumed[k])
             return false;
         return edge switch
         {
@@ -332,9 +334,18 @@ public sealed class InputSystem : EngineSystem
 
     internal void SetPadOverride(GamepadState? state) => padOverride = state;
 
+    /// <summary>Hides a held key from everyone else until it is released (the UI took it).</summary>
+    internal void Consume(KeyCode key)
+    {
+        int k = (int)key;
+        if ((uint)k < KeyCount && held[k])
+            consumed[k] = true;
+    }
+
     internal void ResetSoftware()
     {
         Array.Clear(softKeys);
+        Array.Clear(consumed);
         Array.Clear(pendingPulse);
         foreach (var b in buttonList)
             b.Soft = b.PendingPulse = false;
@@ -370,6 +381,8 @@ public sealed class InputSystem : EngineSystem
             pulseNow[k] = pendingPulse[k];
             pendingPulse[k] = false;
             held[k] = deviceKeys[k] || softKeys[k] || pulseNow[k] || touchKeys[k];
+            if (!held[k])
+                consumed[k] = false;
         }
         held[0] = false;
 

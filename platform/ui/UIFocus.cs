@@ -194,7 +194,7 @@ public static class UIFocus
         return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
     }
 
-    /// <summary>Presses the focused widget as a click would; false when nothing is focused.</summary>
+    /// <summary>Presses the focused widget as a click would (the first press on a panel only shows the focus); false when nothing can take the focus.</summary>
     public static bool Submit()
     {
         var list = Candidates();
@@ -205,7 +205,7 @@ public static class UIFocus
             // The first Return on a panel shows where the focus is instead of pressing blindly.
             current = Starting(list);
             ringShown = true;
-            return false;
+            return true;
         }
         ringShown = true;
         current.Submit();

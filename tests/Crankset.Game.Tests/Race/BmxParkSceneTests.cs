@@ -263,7 +263,7 @@ public sealed class BmxParkSceneTests : RaceTest
         bike.CrashBike();
         Engine.RunSeconds(0.2f);
         Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
-        Click("Close");
+        Click("b_Close");
         Engine.RunSeconds(1.5f);
         Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
         var ui = RaceUI.instance!;

@@ -141,4 +141,37 @@ public sealed class FocusTests : EngineTest
         Assert.False(field.IsFocused);
         Assert.Same(field, UIFocus.Current);
     }
+
+    sealed class EscapeReader : Component
+    {
+        public int seen;
+
+        protected internal override void OnFrame()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape))
+                seen++;
+        }
+    }
+
+    [Fact]
+    public void A_key_the_focus_acted_on_is_not_seen_by_the_game_but_other_keys_are()
+    {
+        InputSystem.Ensure();
+        var reader = new SceneObject("Reader").AddComponent<EscapeReader>();
+        var grid = new Grid(UI.CreateCanvas().Transform, modal: true);
+        Frames(1);
+        // No back on this scope: Escape is the game's (the menu's back key, the race's pause).
+        Key(KeyCode.Escape);
+        Assert.Equal(1, reader.seen);
+        grid.panel.GetComponent<FocusScope>()!.BackButton = grid.buttons["r0c0"];
+        Input.SetKey(KeyCode.Escape, true);
+        Frames(3);
+        Assert.Equal(1, reader.seen);
+        Assert.Equal(new[] { "r0c0" }, grid.pressed);
+        Input.SetKey(KeyCode.Escape, false);
+        Frames(1);
+        grid.panel.SetActive(false);
+        Key(KeyCode.Escape);
+        Assert.Equal(2, reader.seen);
+    }
 }
