@@ -232,7 +232,7 @@ public static class RaceHud
         h.b_Home = Button(panel.Transform, "b_Home", "主菜单", Anchor.Bottom, new Vector2(240, -30), new Vector2(210, 66), 28f);
         h.b_Next.Colors = h.b_Next.Colors with { Normal = Good };
         h.b_RateUS = Button(panel.Transform, "b_RateUS", "评价", Anchor.TopRight, new Vector2(-20, 20), new Vector2(110, 50), 24f);
-        h.b_MoreGames = Button(panel.Transform, "b_MoreGames", "更多游戏", Anchor.TopRight, new Vector2(-140, 20), new Vector2(130, 50), 24f);
+        h.b_MoreGames = Button(panel.Transform, "b_MoreGames", "更多游戏", Anchor.TopLeft, new Vector2(20, 80), new Vector2(170, 46), 22f);
         h.b_WatchVideoDouble = Button(panel.Transform, "b_WatchVideoDouble", "看视频 +500", Anchor.TopLeft, new Vector2(20, 20), new Vector2(170, 50), 24f);
         h.b_WatchVideoAnim = VideoPulse(h.b_WatchVideoDouble);
         // The video itself is the click's own binding; its reward pays through the coin video.
@@ -254,11 +254,13 @@ public static class RaceHud
         h.b_Return = Button(panel.Transform, "b_Return", "选择关卡", Anchor.Bottom, new Vector2(0, -30), new Vector2(180, 66), 28f);
         h.b_Home = Button(panel.Transform, "b_Home", "主菜单", Anchor.Bottom, new Vector2(200, -30), new Vector2(180, 66), 28f);
         h.b_RateUS = Button(panel.Transform, "b_RateUS", "评价", Anchor.TopRight, new Vector2(-20, 20), new Vector2(110, 50), 24f);
-        h.b_MoreGames = Button(panel.Transform, "b_MoreGames", "更多游戏", Anchor.TopRight, new Vector2(-140, 20), new Vector2(130, 50), 24f);
+        h.b_MoreGames = Button(panel.Transform, "b_MoreGames", "更多游戏", Anchor.TopLeft, new Vector2(20, 80), new Vector2(170, 46), 22f);
         h.b_WatchVideoDouble = Button(panel.Transform, "b_WatchVideoDouble", "看视频 +500", Anchor.TopLeft, new Vector2(20, 20), new Vector2(170, 50), 24f);
         h.b_WatchVideoAnim = VideoPulse(h.b_WatchVideoDouble);
         h.b_WatchVideoDouble.OnClick.AddPersistentListener(ads.CallRewardedAds);
         FocusScope.On(panel.SceneObject).FirstSelected = h.b_Replay;
+        // A lost race is where the game shows an interstitial.
+        panel.SceneObject.AddComponent<NativeAdPoint>();
         ui.raceLostPanel = panel.SceneObject;
         panel.SceneObject.SetActive(false);
     }

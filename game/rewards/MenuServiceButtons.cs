@@ -27,7 +27,8 @@ public static class MenuServiceButtons
         for (int i = 0; i < items.Length; i++)
         {
             var (name, label, act) = items[i];
-            var b = MenuStyle.ButtonAt(main, name, label, Anchor.BottomRight, new Vector2(-24 - (items.Length - 1 - i) * 116, -20), new Vector2(108, 40), act, MenuStyle.Quiet, 19f);
+            // Between the bicycle's name card and the main column.
+            var b = MenuStyle.ButtonAt(main, name, label, Anchor.Bottom, new Vector2(25 + (i - 1.5f) * 94, -20), new Vector2(86, 40), act, MenuStyle.Quiet, 18f);
             b.CornerRadius = 10f;
         }
 
@@ -39,7 +40,7 @@ public static class MenuServiceButtons
         var names = new[] { "b_Like", "b_Subscribe", "b_Follow" };
         for (int i = 0; i < 3; i++)
         {
-            var b = MenuStyle.ButtonAt(main, names[i], social.targetTexts[i], Anchor.BottomRight, new Vector2(-24 - (2 - i) * 156, -68), new Vector2(148, 40), actions[i], MenuStyle.Quiet, 19f);
+            var b = MenuStyle.ButtonAt(main, names[i], social.targetTexts[i], Anchor.Bottom, new Vector2(25 + (i - 1) * 124, -68), new Vector2(116, 40), actions[i], MenuStyle.Quiet, 18f);
             b.CornerRadius = 10f;
             social.socialButtons[i] = b;
         }
