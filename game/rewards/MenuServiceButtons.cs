@@ -46,6 +46,10 @@ public static class MenuServiceButtons
         }
         social.SetBtnEnableStatus();
 
+        var pages = new SceneObject("MoreGames");
+        pages.AddComponent<MoreGamesPopupHandler>().MoreGameButton = SceneObject.Find("b_Featured");
+        pages.AddComponent<WebviewHandler>();
+
         // The whole menu is one focus area; its dialogs take the focus while they are up.
         FocusScope.On(root.SceneObject);
         foreach (var dialog in new[] { m.promptPanel, m.RateUSPanel, m.FeedBackPanel, m.loadingPanel })
