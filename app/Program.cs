@@ -35,6 +35,10 @@ public static class Program
     static int Run(CommandLine cl, string[] args)
     {
         var clock = Stopwatch.StartNew();
+        // The warm-up threads compile while start-up runs (CRANKSET_WARMUP=N sets how many, 0 none).
+        int warmupThreads = int.TryParse(Environment.GetEnvironmentVariable("CRANKSET_WARMUP"), out int n) ? n : Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+        if (warmupThreads > 0)
+            JitWarmup.Start(Math.Min(warmupThreads, 16));
         int frames = 0;
         int exit = 0;
         Application.DataFolder = Path.GetFullPath(cl.DataDir ?? Application.DefaultDataFolder());
@@ -163,7 +167,7 @@ public static class Program
             folderLock?.Dispose();
             if (cl.Report != null && cl.FlushAndWait == null && cl.FlushLoopKeys == 0)
                 ReportWriter.Write(cl.Report, frames, clock.Elapsed.TotalSeconds);
-            Log.Message($"Crankset exits with code {exit} after {frames} frames.");
+            Log.Message($"Crankset exits with code {exit} after {frames} frames ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms; warm-up {JitWarmup.Prepared} in {JitWarmup.Took.TotalMilliseconds:0} ms).");
             Log.CloseFile();
         }
         return exit;

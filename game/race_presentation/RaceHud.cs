@@ -63,9 +63,9 @@ public static class RaceHud
         var r = ui.racingUI;
 
         var standing = UI.CreatePanel(p, "StandingCard", Anchor.TopLeft, new Vector2(24, 20), new Vector2(300, 118));
-        r.rank = Label(standing.Transform, "Rank", "排名 1/1", 44f, Anchor.TopLeft, new Vector2(20, 10), new Vector2(270, 56), TextAnchor.MiddleLeft);
+        r.rank = Label(standing.Transform, "Rank", "", 44f, Anchor.TopLeft, new Vector2(20, 10), new Vector2(270, 56), TextAnchor.MiddleLeft);
         r.rank.Color = Accent;
-        r.lap = Label(standing.Transform, "Checkpoints", "检查点 0/0", 30f, Anchor.TopLeft, new Vector2(20, 66), new Vector2(270, 40), TextAnchor.MiddleLeft);
+        r.lap = Label(standing.Transform, "Checkpoints", "", 30f, Anchor.TopLeft, new Vector2(20, 66), new Vector2(270, 40), TextAnchor.MiddleLeft);
 
         // Standings rows for races with rivals; each row's group is shown once the race knows how
         // many racers there are (a race alone shows none).

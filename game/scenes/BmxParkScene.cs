@@ -113,6 +113,7 @@ public static class BmxParkScene
             hud.menuScene = StartScene.Name;
         GameCoins.instance = coins;
         var canvas = RaceHud.Build(hud);
+        RaceTouchControls.Build();
         RaceSceneExtras.Build(manager, race, hud, canvas);
         if (LaunchOptions.Bot)
         {

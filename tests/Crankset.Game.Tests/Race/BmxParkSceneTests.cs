@@ -193,6 +193,48 @@ public sealed class BmxParkSceneTests : RaceTest
     }
 
     [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(1, 2f)]
+    [InlineData(2, 1f)]
+    [InlineData(3, 1f)]
+    public void A_revive_before_the_first_checkpoint_is_upright_still_and_faces_the_route(int track, float rideSeconds)
+    {
+        var race = Load(track, bot: true);
+        Engine.RunSeconds(rideSeconds);
+        var player = RaceManager.FindPlayerStatistics()!;
+        Assert.DoesNotContain(true, player.passedcheckpoints);
+        var bike = player.GetComponent<Bicycle_Code>()!;
+        var body = bike.GetComponent<RigidBody>()!;
+        // Knocked over sideways and sliding, then revived.
+        body.AngularVelocity = new Vector3(0f, 2f, 4f);
+        bike.CrashBike();
+        Engine.RunSeconds(1.5f);
+        LaunchOptions.Bot = false;
+        var bot = bike.GetComponent<PlayerBot>();
+        if (bot != null)
+            bot.Enabled = false;
+        GameManager.instance!.WatchVideoResume();
+        Engine.RunSeconds(0.1f);
+        Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
+        Assert.False(bike.crashed);
+        for (int k = 0; k < 60; k++)
+        {
+            Frames(1);
+            var e = bike.Transform.EulerAngles;
+            float roll = MathF.Min(e.Z, 360f - e.Z), pitch = MathF.Min(e.X, 360f - e.X);
+            Assert.True(roll < 8f && pitch < 12f, $"frame {k}: roll {roll:0.0}, pitch {pitch:0.0}");
+            Assert.True(bike.bikeSpeed < 1.5f, $"frame {k}: {bike.bikeSpeed} km/h");
+        }
+        // Facing the route: towards the second route node, seen from above.
+        var path = new List<Transform>();
+        RaceManager.CollectDescendants(race.pathContainer!, path);
+        var along = path[1].Position - path[0].Position;
+        var fwd = bike.Transform.Forward;
+        float angle = VectorMath.Angle(new Vector3(fwd.X, 0f, fwd.Z), new Vector3(along.X, 0f, along.Z));
+        Assert.True(angle < 20f, $"facing {angle:0} degrees off the route");
+    }
+
+    [Theory]
     [InlineData(1, "BestTimeBmxPark")]
     [InlineData(2, "BestTimeBmxPark_Level_2")]
     [InlineData(3, "BestTimeBmxPark_Level_3")]

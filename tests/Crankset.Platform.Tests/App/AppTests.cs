@@ -119,7 +119,7 @@ public sealed class AppTests : EngineTest
         using var p = CranksetProcess.Start(["--headless", "--seconds", "100000", "--report", In("r.json"), "--data-dir", data], data);
         var log = In(Program.LogFileName);
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (!(File.Exists(log) && File.ReadAllText(log).Contains("Scene 'GameEntry' loaded")) && wait.Elapsed.TotalSeconds < 30)
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains("' loaded (build index")) && wait.Elapsed.TotalSeconds < 30)
             Thread.Sleep(20);
         p.Signal(signal);
         var (exit, _, err) = p.WaitForExit();
