@@ -20,7 +20,8 @@ public static class DisplayModel
         foreach (var child in from.Children)
         {
             var o = child.SceneObject;
-            if (o.Layer == RiderBuilder.RiderLayer || o.Name == RiderBuilder.RiderName)
+            // The stage shows the bicycle alone: no rider and no helmet hung on the bars for him.
+            if (o.Layer == RiderBuilder.RiderLayer || o.Name == RiderBuilder.RiderName || o.Name.Contains("Helmet", StringComparison.OrdinalIgnoreCase))
                 continue;
             var copy = new SceneObject(o.Name, to);
             copy.Transform.LocalPosition = child.LocalPosition;

@@ -12,7 +12,7 @@ public static class MenuDialogs
         panel.Stretch();
         panel.SceneObject.AddComponent<PanelFade>();
         m.trackSelectPanel = panel.SceneObject;
-        var card = MenuStyle.CardAt(panel.Transform, "TrackCard", Anchor.TopRight, new Vector2(-40, 150), new Vector2(470, 380));
+        var card = MenuStyle.CardAt(panel.Transform, "TrackCard", Anchor.TopRight, new Vector2(-40, 150), new Vector2(470, 440));
         var c = card.Transform;
         m.trackName = MenuStyle.Label(c, "trackName", "", 36f, Anchor.TopLeft, new Vector2(22, 14), new Vector2(300, 50), TextAnchor.MiddleLeft, MenuStyle.Accent);
         m.trackLength = MenuStyle.Label(c, "trackLength", "", 22f, Anchor.TopLeft, new Vector2(24, 62), new Vector2(150, 30), TextAnchor.MiddleLeft, MenuStyle.Muted);

@@ -265,6 +265,8 @@ public sealed partial class MenuManager : Component
         SetText(trackLength, t.trackLength);
         if (trackImage != null && t.image != null)
             trackImage.Texture = t.image;
+        // No picture is better than a blank white card.
+        Show(trackImage, trackImage?.Texture != null);
         SetText(raceType, t.raceType.ToString());
         SetText(aiDifficulty, t.aiDifficulty.ToString());
         SetText(lapCount, t.laps.ToString(Inv));

@@ -13,6 +13,9 @@ public static class MenuPanels
         var canvas = UI.CreateCanvas("MenuCanvas", 5);
         var root = canvas.Transform;
         BuildTopBar(m, root);
+        // Before the panels, so pop-ups draw over the arrows.
+        m.nextArrow = MenuStyle.ButtonAt(root, "nextArrow", "▶", Anchor.Center, new Vector2(150, 40), new Vector2(64, 96), m.NextArrow, MenuStyle.Quiet, 36f);
+        m.prevArrow = MenuStyle.ButtonAt(root, "prevArrow", "◀", Anchor.Left, new Vector2(40, 40), new Vector2(64, 96), m.PreviousArrow, MenuStyle.Quiet, 36f);
         BuildMain(m, root);
         BuildVehicleSelect(m, root);
         BuildStats(m, root);
@@ -25,9 +28,6 @@ public static class MenuPanels
         MenuDialogs.BuildLoading(m, root);
         MenuDialogs.BuildPrompt(m, root);
 
-        m.nextArrow = MenuStyle.ButtonAt(root, "nextArrow", "▶", Anchor.Right, new Vector2(-470, 40), new Vector2(64, 96), m.NextArrow, MenuStyle.Quiet, 36f);
-        m.prevArrow = MenuStyle.ButtonAt(root, "prevArrow", "◀", Anchor.Left, new Vector2(40, 40), new Vector2(64, 96), m.PreviousArrow, MenuStyle.Quiet, 36f);
-        m.nextArrow.OnClick.AddPersistentListener(m.UpdateUI);
 
         m.screenFade = UI.CreateImage(root, "ScreenFade", new Color(0f, 0f, 0f, 0f), Anchor.Center, Vector2.Zero, Vector2.Zero);
         m.screenFade.RectTransform.Stretch();

@@ -69,8 +69,6 @@ public static class MenuStage
         }
         TrackLook.Part(yard, "FenceRail", Mesh.Box(50f, 0.1f, 0.08f), TrackLook.Wood, new Vector3(0f, 1f, 18f));
         TrackLook.Part(yard, "FenceRailLow", Mesh.Box(50f, 0.1f, 0.08f), TrackLook.Wood, new Vector3(0f, 0.45f, 18f));
-        var banner = TrackLook.Part(yard, "Banner", Mesh.Box(8f, 1.4f, 0.1f), TrackLook.Banner, new Vector3(3f, 2.6f, 17.8f));
-        _ = banner;
         for (int i = 0; i < 6; i++)
         {
             var x = (i % 2 == 0 ? -1f : 1f) * (7f + i * 2.2f);
@@ -132,7 +130,7 @@ public static class MenuStage
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(1.2f, 1.45f, -3.9f);
         var target = new SceneObject("CamTarget");
-        target.Transform.Position = new Vector3(-0.55f, 0.62f, 0.2f);
+        target.Transform.Position = new Vector3(1.05f, 0.62f, 0.2f);
         cam.Transform.LookAt(target.Transform.Position);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 62f;
