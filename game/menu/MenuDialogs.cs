@@ -55,13 +55,13 @@ public static class MenuDialogs
     {
         var strip = MenuStyle.CardAt(parent, "LevelStrip", Anchor.BottomLeft, new Vector2(40, -24), new Vector2(720, 166));
         MenuStyle.Label(strip.Transform, "LevelsTitle", "关卡", 22f, Anchor.TopLeft, new Vector2(18, 6), new Vector2(100, 30), TextAnchor.MiddleLeft, MenuStyle.Muted);
-        var holder = UI.CreateGroup(strip.Transform, "LevelCarousel", Anchor.Center, new Vector2(0, 12), new Vector2(600, 140));
+        var holder = UI.CreateGroup(strip.Transform, "LevelCarousel", Anchor.Center, new Vector2(0, 12), new Vector2(580, 140));
         // The maker comes first: its copies exist by the time the carousel numbers its children.
         holder.SceneObject.AddComponent<CreateLevelButtons>().template = LevelButtonTemplate();
         var carouselObject = holder.SceneObject.AddComponent<Carousel>();
-        carouselObject.Spacing = 170f;
-        carouselObject.CenterScale = 1.1f;
-        carouselObject.SideScale = 0.85f;
+        carouselObject.Spacing = 136f;
+        carouselObject.CenterScale = 1.08f;
+        carouselObject.SideScale = 0.8f;
         carouselObject.NumberChildNames = true;
         holder.SceneObject.AddComponent<LevelCarousel>().carousel = carouselObject;
         MenuStyle.ButtonAt(strip.Transform, "levelPrev", "◀", Anchor.Left, new Vector2(10, 12), new Vector2(40, 80), carouselObject.Previous, MenuStyle.Quiet, 24f);
@@ -72,15 +72,16 @@ public static class MenuDialogs
     static SceneObject LevelButtonTemplate()
     {
         var t = SceneObject.CreateTemplate("LevelButton");
-        t.AddComponent<RectTransform>().Place(Anchor.Center, Vector2.Zero, new Vector2(150, 120));
+        t.AddComponent<RectTransform>().Place(Anchor.Center, Vector2.Zero, new Vector2(128, 124));
         var bg = t.AddComponent<Panel>();
         bg.Color = new Color(0.12f, 0.16f, 0.24f, 0.95f);
         bg.CornerRadius = 14f;
         var lb = t.AddComponent<LevelButton>();
-        lb.LevelImage = UI.CreateImage(t.Transform, "LevelImage", Color.White, Anchor.Top, new Vector2(0, 8), new Vector2(70, 50));
+        lb.LevelImage = UI.CreateImage(t.Transform, "LevelImage", Color.White, Anchor.Top, new Vector2(0, 6), new Vector2(64, 56));
+        lb.LevelImage.CornerRadius = 6f;
         lb.LevelImage.RaycastTarget = false;
-        lb.LevelName = MenuStyle.Label(t.Transform, "LevelName", "关卡", 22f, Anchor.Top, new Vector2(0, 56), new Vector2(140, 26));
-        lb.SelectButton = UI.CreateButton(t.Transform, "SelectButton", "选择", Anchor.Bottom, new Vector2(0, -6), new Vector2(110, 32), 20f);
+        lb.LevelName = MenuStyle.Label(t.Transform, "LevelName", "关卡", 22f, Anchor.Top, new Vector2(0, 62), new Vector2(124, 24));
+        lb.SelectButton = UI.CreateButton(t.Transform, "SelectButton", "选择", Anchor.Bottom, new Vector2(0, -6), new Vector2(104, 32), 20f);
         lb.SelectButton.Colors = MenuStyle.Go;
         lb.LockedMark = MenuStyle.Icon(t.Transform, "LockedMark", MenuStyle.Padlock, Anchor.Bottom, new Vector2(0, -6), 30);
         return t;

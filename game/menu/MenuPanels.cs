@@ -8,7 +8,7 @@ using Mivo;
 /// </summary>
 public static class MenuPanels
 {
-    public static Canvas Build(MenuManager m)
+    public static Canvas Build(MenuManager m, MenuAnimControl? opening = null)
     {
         var canvas = UI.CreateCanvas("MenuCanvas", 5);
         var root = canvas.Transform;
@@ -16,7 +16,7 @@ public static class MenuPanels
         // Before the panels, so pop-ups draw over the arrows.
         m.nextArrow = MenuStyle.ButtonAt(root, "nextArrow", "▶", Anchor.Center, new Vector2(150, 40), new Vector2(64, 96), m.NextArrow, MenuStyle.Quiet, 36f);
         m.prevArrow = MenuStyle.ButtonAt(root, "prevArrow", "◀", Anchor.Left, new Vector2(40, 40), new Vector2(64, 96), m.PreviousArrow, MenuStyle.Quiet, 36f);
-        BuildMain(m, root);
+        BuildMain(m, root, opening);
         BuildVehicleSelect(m, root);
         BuildStats(m, root);
         BuildCustomize(m, root);
@@ -68,7 +68,7 @@ public static class MenuPanels
         m.itemPrice = MenuStyle.Label(t, "itemPrice", "", 30f, Anchor.Left, new Vector2(96, 0), new Vector2(140, 46), TextAnchor.MiddleLeft, MenuStyle.Accent);
     }
 
-    static void BuildMain(MenuManager m, Transform root)
+    static void BuildMain(MenuManager m, Transform root, MenuAnimControl? opening)
     {
         var panel = UI.CreateGroup(root, "mainPanel", Anchor.Center, Vector2.Zero, Vector2.Zero);
         panel.Stretch();
@@ -110,6 +110,13 @@ public static class MenuPanels
         var ready = MenuStyle.Label(p, "readyText", "拖动自行车可以旋转查看", 22f, Anchor.Bottom, new Vector2(-60, -120), new Vector2(500, 36), color: MenuStyle.Muted);
         var readyHolder = panel.SceneObject.AddComponent<MenuReady>();
         readyHolder.readyText = ready;
+        if (opening != null)
+        {
+            opening.Title = title.SceneObject;
+            opening.hum = SceneObject.Find("TurntableHum")?.GetComponent<PlaySound>();
+        }
+        // The hint stays a while after the opening, then makes room.
+        pulse.OnComplete.AddPersistentListener(() => readyHolder.Invoke(readyHolder.HideReadyText, 8f));
     }
 
     static void BuildVehicleSelect(MenuManager m, Transform root)

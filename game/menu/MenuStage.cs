@@ -11,12 +11,12 @@ public static class MenuStage
     public static readonly Vector3 Turntable = new(0f, 0.25f, 0f);
 
     /// <summary>Builds the stage and returns the menu's bicycle list, each with its model standing on the turntable.</summary>
-    public static MenuVehicle[] Build(MenuManager menu)
+    public static MenuVehicle[] Build(out MenuAnimControl opening)
     {
         BuildLightAndSky();
         BuildYard();
         var vehicles = BuildBicycles();
-        BuildCamera(menu);
+        opening = BuildCamera();
         return vehicles;
     }
 
@@ -53,6 +53,9 @@ public static class MenuStage
         changer.body = top;
         changer.isRandom = true;
         changer.Textures = [TopPattern("Tread", 0), TopPattern("Checker", 1), TopPattern("Rings", 2)];
+        var hum = new SceneObject("TurntableHum", table.Transform);
+        hum.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        hum.AddComponent<PlaySound>().ClipName = AudioClips.Get(AudioClips.FreewheelHum);
 
         // Dirt jumps and a fence behind the stage give the view depth.
         for (int i = 0; i < 4; i++)
@@ -125,7 +128,7 @@ public static class MenuStage
         return list.ToArray();
     }
 
-    static void BuildCamera(MenuManager menu)
+    static MenuAnimControl BuildCamera()
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(1.2f, 1.45f, -3.9f);
@@ -141,6 +144,6 @@ public static class MenuStage
         anim.CameraSpeed = 6f;
         anim.cameraUpOffset = 0.15f;
         anim.openingFov = 40f;
-        _ = menu;
+        return anim;
     }
 }
