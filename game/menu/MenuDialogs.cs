@@ -201,6 +201,9 @@ public static class MenuDialogs
         m.accept.Colors = MenuStyle.Go;
         m.cancel = UI.CreateButton(c, "cancel", "取消", Anchor.Bottom, new Vector2(120, -30), new Vector2(210, 62));
         m.cancel.Colors = MenuStyle.Quiet;
+        var balance = card.SceneObject.AddComponent<PromptButtons>();
+        balance.accept = m.accept.RectTransform;
+        balance.cancel = m.cancel.SceneObject;
         dim.SceneObject.SetActive(false);
     }
 }

@@ -77,6 +77,9 @@ public sealed partial class MenuManager : Component
     public Text? trackLength;
     public Text? itemPrice;
 
+    /// <summary>The shown bicycle's one-line description.</summary>
+    public Text? vehicleBlurb;
+
     // ---- Images ----
     public Image? speed;
     public Image? accel;
@@ -246,6 +249,7 @@ public sealed partial class MenuManager : Component
         if (v == null)
             return;
         SetText(vehicleName, v.name);
+        SetText(vehicleBlurb, v.description);
         SetText(itemPrice, v.unlocked ? "" : N0(v.price));
         Show(locked, !v.unlocked);
         Show(selectVehicleButton, v.unlocked);

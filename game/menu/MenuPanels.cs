@@ -88,7 +88,7 @@ public static class MenuPanels
         pulse.Duration = 0.45f;
         pulse.Ease = Ease.OutBack;
 
-        var card = MenuStyle.CardAt(p, "MainCard", Anchor.Right, new Vector2(-40, 40), new Vector2(380, 470));
+        var card = MenuStyle.CardAt(p, "MainCard", Anchor.Right, new Vector2(-40, 20), new Vector2(380, 436));
         var c = card.Transform;
         var go = MenuStyle.ButtonAt(c, "playButton", "开始游戏", Anchor.Top, new Vector2(0, 30), new Vector2(320, 76), m.VehicleSelect, MenuStyle.Go, 34f);
         go.OnClick.AddPersistentListener(m.UpdateUI);
@@ -126,7 +126,8 @@ public static class MenuPanels
         m.vehicleSelectPanel = card.SceneObject;
         var c = card.Transform;
         m.vehicleName = MenuStyle.Label(c, "vehicleName", "", 40f, Anchor.Top, new Vector2(0, 24), new Vector2(360, 56), color: MenuStyle.Accent);
-        MenuStyle.Label(c, "Blurb", "", 22f, Anchor.Top, new Vector2(0, 90), new Vector2(360, 70), color: MenuStyle.Muted).Wrap = true;
+        m.vehicleBlurb = MenuStyle.Label(c, "vehicleBlurb", "", 22f, Anchor.Top, new Vector2(0, 88), new Vector2(350, 76), color: MenuStyle.Muted);
+        m.vehicleBlurb.Wrap = true;
 
         m.selectVehicleButton = MenuStyle.ButtonAt(c, "selectVehicleButton", "选择", Anchor.Top, new Vector2(0, 180), new Vector2(330, 72), m.ChooseVehicle, MenuStyle.Go, 32f);
         m.selectVehicleButton.OnClick.AddPersistentListener(m.TrackSelect);

@@ -108,7 +108,7 @@ public static class MenuStage
             var shown = DisplayModel.Copy(template, stand.Transform, model.name);
             // The wheels' lowest point stands on the turntable.
             shown.Transform.Position = Turntable + new Vector3(0f, model.spec.wheelRadius + 0.05f, 0f);
-            shown.Transform.Rotation = VectorMath.Euler(0f, -60f, 0f);
+            shown.Transform.Rotation = VectorMath.Euler(0f, 115f, 0f);
             var look = template.GetComponent<BikeMaterials>();
             list.Add(new MenuVehicle
             {
@@ -116,6 +116,7 @@ public static class MenuStage
                 resourceName = model.spec.resourceName,
                 vehicle = shown.Transform,
                 price = model.price,
+                description = model.blurb,
                 unlocked = model.unlocked,
                 vehicleBody = look?.bodyMaterial,
                 VehicleRims = look?.rimMaterial,
