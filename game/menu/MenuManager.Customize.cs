@@ -245,7 +245,10 @@ public sealed partial class MenuManager
     void ApplyColorCustomization(int bodyCol, int tovehicleIndex)
     {
         if (bodyCol < 0 || bodyCol >= bodyColors.Length || tovehicleIndex < 0 || tovehicleIndex >= menuVehicles.Length)
+        {
+            Log.Warning($"Body colour {bodyCol} for bicycle {tovehicleIndex} is not in the menu's lists; nothing is put on.");
             return;
+        }
         var item = bodyColors[bodyCol];
         var v = menuVehicles[tovehicleIndex];
         item.unlocked = true;
@@ -264,7 +267,10 @@ public sealed partial class MenuManager
     void ApplyRimCustomization(int rimIndex, int tovehicleIndex)
     {
         if (rimIndex < 0 || rimIndex >= rims.Length || tovehicleIndex < 0 || tovehicleIndex >= menuVehicles.Length)
+        {
+            Log.Warning($"Rim {rimIndex} for bicycle {tovehicleIndex} is not in the menu's lists; nothing is put on.");
             return;
+        }
         var item = rims[rimIndex];
         var v = menuVehicles[tovehicleIndex];
         item.unlocked = true;

@@ -165,7 +165,13 @@ public sealed partial class MenuManager : Component
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(KeyCode.Escape) && !TypingInField())
-            Back();
+        {
+            // An open prompt is answered "no" first; Escape never walks the screens behind it.
+            if (promptPanel != null && promptPanel.ActiveSelf)
+                ClosePromptPanel();
+            else
+                Back();
+        }
         RotateShownVehicle();
         MoveStatBars();
     }

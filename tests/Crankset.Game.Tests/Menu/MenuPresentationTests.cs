@@ -37,6 +37,17 @@ public sealed class MenuPresentationTests : EngineTest
     }
 
     [Fact]
+    public void The_screen_fades_in_from_black_over_two_seconds()
+    {
+        var m = MenuRig.Fresh().Menu;
+        Assert.InRange(m.screenFade!.Color.A, 0.9f, 1f);
+        Engine.RunSeconds(1f);
+        Assert.InRange(m.screenFade.Color.A, 0.4f, 0.6f);
+        Engine.RunSeconds(1.1f);
+        Assert.Equal(0f, m.screenFade.Color.A);
+    }
+
+    [Fact]
     public void The_sky_and_the_turntable_pattern_are_picked_from_their_lists()
     {
         var skies = new HashSet<string>();
