@@ -285,7 +285,8 @@ public sealed partial class MenuManager : Component
         Show(raceButton, t.unlocked);
         Show(buyTrackButton, !t.unlocked);
         SetText(itemPrice, t.unlocked ? "" : N0(t.price));
-        string key = PrefKeys.BestTime(t.sceneName);
+        // Tracks that share a venue scene keep their best times apart by level number.
+        string key = PrefKeys.BestTime(RaceManager.BestTimeSuffixFor(t.sceneName, trackIndex + 1));
         SetText(bestTime, PreferenceStore.HasKey(key) ? PreferenceStore.GetString(key, "--:--:--") : "--:--:--");
     }
 

@@ -25,4 +25,23 @@ public sealed class BicycleModelTests : EngineTest
         var firstWin = MenuTrackList.Load().ToMenuTracks()[0].Rewards[0].currency;
         Assert.InRange(BicycleModels.All[1].price / (float)firstWin, 4f, 6f);
     }
+
+    [Theory]
+    [InlineData("RaceBMX")]
+    [InlineData("StreetBMX")]
+    [InlineData("Cruiser24")]
+    public void Every_bicycle_the_menu_sells_rides_the_first_track_to_the_podium_with_the_bot(string resource)
+    {
+        var run = new Race.CranksetRun();
+        run.Seed(() =>
+        {
+            PreferenceStore.SetInt("TutorialDone", 1);
+            PreferenceStore.SetString("PlayerVehicle", resource);
+        });
+        Assert.Equal(0, run.Run("--scene", "BmxPark", "--track", "1", "--bot", "--seconds", "120", "--seed", "7"));
+        var race = run.Race;
+        Assert.True(race.GetProperty("finished").GetBoolean(), $"{resource}: {race}");
+        Assert.InRange(race.GetProperty("endPosition").GetInt32(), 1, 3);
+        Assert.Contains("Loading Player Vehicle : " + resource, run.LogText);
+    }
 }

@@ -58,6 +58,13 @@ public sealed class MenuStateTests : EngineTest
         Assert.Equal("--:--:--", m.bestTime!.Value);
         MenuRig.Press("nextArrow");
         Assert.Equal(0, m.trackIndex);
+
+        // A best time is shown on its own track only, also where tracks share a venue scene.
+        PreferenceStore.SetString(PrefKeys.BestTime(RaceManager.BestTimeSuffixFor(m.menuTracks[1].sceneName, 2)), "00:41:07");
+        MenuRig.Press("nextArrow");
+        Assert.Equal("00:41:07", m.bestTime!.Value);
+        MenuRig.Press("prevArrow");
+        Assert.Equal("--:--:--", m.bestTime!.Value);
     }
 
     [Fact]
