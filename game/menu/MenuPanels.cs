@@ -200,6 +200,7 @@ public static class MenuPanels
             ID = look.id,
             price = look.price,
             priceText = price,
+            button = b,
             visualUpgrade = BicycleModels.All.Select((bike, i) => new MenuManager.BodyColorAndRims { vehicle_name = bike.name, texture = look.TextureFor(i) }).ToArray(),
         };
     }
