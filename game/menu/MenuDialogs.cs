@@ -99,7 +99,8 @@ public static class MenuDialogs
         m.playerName = UI.CreateInputField(c, "playerName", "输入你的名字", Anchor.TopLeft, new Vector2(200, 98), new Vector2(390, 48));
         m.playerName.CharacterLimit = 12;
         Row(c, "画质", 162);
-        m.graphicLevel = UI.CreateDropdown(c, "graphicLevel", new[] { "低", "中", "高" }, Anchor.TopLeft, new Vector2(200, 164), new Vector2(240, 48));
+        // One entry per quality level the engine has, in its order.
+        m.graphicLevel = UI.CreateDropdown(c, "graphicLevel", Application.QualityNames.Select(QualityLabel), Anchor.TopLeft, new Vector2(200, 164), new Vector2(240, 48));
         Row(c, "操控方式", 228);
         var group = c.SceneObject.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = true;
@@ -113,6 +114,15 @@ public static class MenuDialogs
         var done = MenuStyle.ButtonAt(c, "settingsDone", "完成", Anchor.Bottom, new Vector2(0, -20), new Vector2(260, 58), m.Settings, MenuStyle.Go, 28f);
         done.OnClick.AddPersistentListener(m.UpdateUI);
     }
+
+    static string QualityLabel(string level) => level switch
+    {
+        "Low" => "低",
+        "Medium" => "中",
+        "High" => "高",
+        "Ultra" => "极高",
+        _ => level,
+    };
 
     static void Row(Transform c, string caption, float y) =>
         MenuStyle.Label(c, caption + "Caption", caption, 26f, Anchor.TopLeft, new Vector2(36, y), new Vector2(150, 50), TextAnchor.MiddleLeft, MenuStyle.Muted);
