@@ -109,6 +109,7 @@ public static class MenuStage
             // The wheels' lowest point stands on the turntable.
             shown.Transform.Position = Turntable + new Vector3(0f, model.spec.wheelRadius + 0.05f, 0f);
             shown.Transform.Rotation = VectorMath.Euler(0f, 115f, 0f);
+            shown.AddComponent<ModelPop>();
             var look = template.GetComponent<BikeMaterials>();
             list.Add(new MenuVehicle
             {
