@@ -23,10 +23,10 @@ public static class Program
                 return Core.WindowSizeShot.Run(args);
             case "alloc":
                 return Core.AllocationProbe.Run(args);
-            case "bikes":
-                return Bikes.BikeBench.Run();
             case "scene-loads":
                 return Rendering.SceneLoadMemoryBench.Run(args);
+            case "bikes":
+                return Bikes.BikeBench.Run();
             case "render-shot":
                 return Rendering.RenderDemoShot.Run(args);
         }

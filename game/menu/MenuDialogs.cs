@@ -144,7 +144,7 @@ public static class MenuDialogs
         var c = card.Transform;
         MenuStyle.Label(c, "StoreTitle", "金币商店", 38f, Anchor.Top, new Vector2(0, 20), new Vector2(500, 56), color: MenuStyle.Accent);
         MenuStyle.Icon(c, "StoreCoin", MenuStyle.Coin, Anchor.Top, new Vector2(0, 86), 72);
-        var video = MenuStyle.ButtonAt(c, "b_WatchVideoCoins", "看视频 +500 金币", Anchor.Top, new Vector2(0, 176), new Vector2(440, 64), () => GameManager.instance?.ShowVideoForCoins(500), MenuStyle.Gold, 28f);
+        var video = MenuStyle.ButtonAt(c, "b_WatchVideoCoins", "看视频 +500 金币", Anchor.Top, new Vector2(0, 176), new Vector2(440, 64), () => SceneObject.FindFirst<CallAds>()?.CallRewardedAds(), MenuStyle.Gold, 28f);
         video.OnClick.AddPersistentListener(m.UpdateUI);
         var cycles = MenuStyle.ButtonAt(c, "b_unlockCars", "解锁全部车辆", Anchor.Top, new Vector2(-112, 256), new Vector2(216, 56), () => GameManager.instance?.UnlockAllCycles(), null, 24f);
         m.UnlockAllCycleBtn = cycles.SceneObject;

@@ -21,5 +21,6 @@ public static class MenuScene
         menu.menuVehicles = MenuStage.Build(out var opening);
         MenuSound.Build();
         MenuPanels.Build(menu, opening);
+        MenuServiceButtons.Build(menu);
     }
 }

@@ -11,8 +11,14 @@ namespace Crankset.Platform;
 /// </summary>
 public sealed unsafe partial class RenderSystem : EngineSystem
 {
-    /// <summary>At least this many renderers of one mesh and material go up as one instanced draw.</summary>
-    const int InstanceThreshold = 4;
+    /// <summary>
+    /// At least this many renderers of one mesh and material go up as one instanced draw. Off
+    /// for now: under the window's driver the instanced lit draw leaves its copies without
+    /// colour (they write depth only, showing whatever was drawn behind them), and a mesh drawn
+    /// instanced once drew wrongly singly afterwards too, which took the rider's arms and legs
+    /// after a ragdoll had lain next to him. Every renderer is drawn singly until that is solved.
+    /// </summary>
+    const int InstanceThreshold = int.MaxValue;
 
     Shader lit;
     Shader litInstanced;
@@ -751,6 +757,14 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             var m = w.RectTransform.LocalToCanvas * Matrix3x2.CreateScale(k);
             painter.Begin(m);
             w.Paint(painter);
+            painter.End();
+        }
+        if (UIFocus.RingShown)
+        {
+            var f = UIFocus.Current!;
+            float k = f.RectTransform.Canvas?.ScaleFactor ?? 1f;
+            painter.Begin(f.RectTransform.LocalToCanvas * Matrix3x2.CreateScale(k));
+            UIFocusRing.Paint(painter, f, (float)Time.RealTimeSinceStartup);
             painter.End();
         }
         if (UI.popup != null && UI.popup.IsShown)
