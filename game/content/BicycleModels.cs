@@ -13,6 +13,9 @@ public static class BicycleModels
         public int price;
         public bool unlocked;
 
+        /// <summary>One line for the bicycle card.</summary>
+        public string blurb = "";
+
         // ---- Measured (bicycles bench) ----
 
         /// <summary>km/h, full pedalling on the flat.</summary>
@@ -41,6 +44,7 @@ public static class BicycleModels
         new()
         {
             name = "经典 BMX",
+            blurb = "全能型入门车，转向灵活，刹车可靠。",
             spec = BikeSpec.Bmx,
             unlocked = true,
             topSpeed = 34.2f, zeroTo25 = 4.73f, stopFrom30 = 4.36f, turnRadius15 = 2.85f,
@@ -48,6 +52,7 @@ public static class BicycleModels
         new()
         {
             name = "竞速 BMX",
+            blurb = "轻量长车架，加速最快，但刹车距离更长。",
             spec = new BikeSpec
             {
                 resourceName = "RaceBMX",
@@ -61,6 +66,7 @@ public static class BicycleModels
         new()
         {
             name = "街头花式",
+            blurb = "短轴距加粗车架，带车钉，刹车最稳。",
             spec = new BikeSpec
             {
                 resourceName = "StreetBMX",
@@ -74,6 +80,7 @@ public static class BicycleModels
         new()
         {
             name = "巡航者 24",
+            blurb = "24 寸大轮双梁车架，极速最高，转弯较笨重。",
             spec = new BikeSpec
             {
                 resourceName = "Cruiser24",

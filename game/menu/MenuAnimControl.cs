@@ -28,6 +28,9 @@ public sealed class MenuAnimControl : Component
 
     public float titleDelay = 5f;
 
+    /// <summary>Played as the title comes in.</summary>
+    public PlaySound? hum;
+
     protected override void OnStart()
     {
         var cam = Camera.Main;
@@ -59,6 +62,7 @@ public sealed class MenuAnimControl : Component
             cam.SceneObject.GetComponent<Tween>()?.Play();
         if (Title != null)
             Tween.PlayById(Title, "Tween", deep: true);
+        hum?.PlaySoundWithDelay(0.1f);
     }
 
     public void CamFovChange(float value) => Fov = value;

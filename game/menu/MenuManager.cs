@@ -77,6 +77,9 @@ public sealed partial class MenuManager : Component
     public Text? trackLength;
     public Text? itemPrice;
 
+    /// <summary>The shown bicycle's one-line description.</summary>
+    public Text? vehicleBlurb;
+
     // ---- Images ----
     public Image? speed;
     public Image? accel;
@@ -162,7 +165,13 @@ public sealed partial class MenuManager : Component
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(KeyCode.Escape) && !TypingInField())
-            Back();
+        {
+            // An open prompt is answered "no" first; Escape never walks the screens behind it.
+            if (promptPanel != null && promptPanel.ActiveSelf)
+                ClosePromptPanel();
+            else
+                Back();
+        }
         RotateShownVehicle();
         MoveStatBars();
     }
@@ -246,6 +255,7 @@ public sealed partial class MenuManager : Component
         if (v == null)
             return;
         SetText(vehicleName, v.name);
+        SetText(vehicleBlurb, v.description);
         SetText(itemPrice, v.unlocked ? "" : N0(v.price));
         Show(locked, !v.unlocked);
         Show(selectVehicleButton, v.unlocked);
@@ -265,6 +275,8 @@ public sealed partial class MenuManager : Component
         SetText(trackLength, t.trackLength);
         if (trackImage != null && t.image != null)
             trackImage.Texture = t.image;
+        // No picture is better than a blank white card.
+        Show(trackImage, trackImage?.Texture != null);
         SetText(raceType, t.raceType.ToString());
         SetText(aiDifficulty, t.aiDifficulty.ToString());
         SetText(lapCount, t.laps.ToString(Inv));
@@ -273,7 +285,8 @@ public sealed partial class MenuManager : Component
         Show(raceButton, t.unlocked);
         Show(buyTrackButton, !t.unlocked);
         SetText(itemPrice, t.unlocked ? "" : N0(t.price));
-        string key = PrefKeys.BestTime(t.sceneName);
+        // Tracks that share a venue scene keep their best times apart by level number.
+        string key = PrefKeys.BestTime(RaceManager.BestTimeSuffixFor(t.sceneName, trackIndex + 1));
         SetText(bestTime, PreferenceStore.HasKey(key) ? PreferenceStore.GetString(key, "--:--:--") : "--:--:--");
     }
 

@@ -13,6 +13,9 @@ public sealed class MenuVehicle
     public Transform? vehicle;
     public int price;
 
+    /// <summary>A line about how it rides, for the bicycle card.</summary>
+    public string description = "";
+
     /// <summary>Configured as free; recomputed from the store by the unlock scan.</summary>
     public bool unlocked;
 
