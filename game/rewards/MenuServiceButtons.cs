@@ -51,7 +51,8 @@ public static class MenuServiceButtons
         pages.AddComponent<WebviewHandler>();
 
         // The whole menu is one focus area; its dialogs take the focus while they are up.
-        FocusScope.On(root.SceneObject);
+        var menuScope = FocusScope.On(root.SceneObject);
+        menuScope.FirstSelected = m.mainPanel.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.Name == "playButton");
         foreach (var dialog in new[] { m.promptPanel, m.RateUSPanel, m.FeedBackPanel, m.loadingPanel })
             if (dialog != null)
                 FocusScope.On(dialog, modal: true);

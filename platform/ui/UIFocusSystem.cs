@@ -28,6 +28,10 @@ internal sealed class UIFocusSystem : EngineSystem
             return;
         }
 
+        // The shown focus follows the screen: off a widget that went away or that a dialog now covers.
+        if (UIFocus.ringShown && UIFocus.current != null && !UIFocus.Candidates().Contains(UIFocus.current))
+            UIFocus.Refocus();
+
         int dx = 0, dy = 0, tab = 0;
         KeyCode key = KeyCode.None;
         if (Down(KeyCode.UpArrow, KeyCode.JoystickButton10, ref key))

@@ -174,4 +174,26 @@ public sealed class FocusTests : EngineTest
         Key(KeyCode.Escape);
         Assert.Equal(2, reader.seen);
     }
+
+    [Fact]
+    public void When_the_focused_widget_goes_away_the_focus_moves_to_the_nearest_one_still_shown()
+    {
+        InputSystem.Ensure();
+        var grid = new Grid(UI.CreateCanvas().Transform);
+        Frames(1);
+        UIFocus.Set(grid.buttons["r1c2"]);
+        grid.buttons["r1c2"].SceneObject.SetActive(false);
+        Frames(1);
+        // Straight above it (130 away) beats its neighbour on the row (220 away).
+        Assert.Equal("r0c2", UIFocus.CurrentName);
+        Assert.True(UIFocus.RingShown);
+
+        // A dialog opening starts on its own first widget, not on the nearest.
+        var dialog = new Grid(UI.CreateCanvas("Dialog", 5).Transform, "d", modal: true);
+        dialog.panel.GetComponent<FocusScope>()!.FirstSelected = dialog.buttons["dr1c1"];
+        Frames(1);
+        Assert.Equal("dr1c1", UIFocus.CurrentName);
+        Key(KeyCode.Return);
+        Assert.Equal(new[] { "dr1c1" }, dialog.pressed);
+    }
 }
