@@ -251,7 +251,7 @@ public static class UIFocus
             ringShown = false;
     }
 
-    /// <summary>Presses the focused widget as a click would (the first press on a panel only shows the focus); false when nothing can take the focus.</summary>
+    /// <summary>Presses the focused widget as a click would (the first press on a panel presses its default button, or only shows the focus); false when nothing can take the focus.</summary>
     public static bool Submit()
     {
         var list = Candidates();
@@ -259,9 +259,12 @@ public static class UIFocus
         {
             if (list.Count == 0)
                 return false;
-            // The first Return on a panel shows where the focus is instead of pressing blindly.
             current = Starting(list);
             ringShown = true;
+            // Return on a panel with a default button presses it (a dialog's Enter); elsewhere
+            // the first Return only shows where the focus is instead of pressing blindly.
+            if (ActiveScope()?.FirstSelected == current)
+                current.Submit();
             return true;
         }
         ringShown = true;

@@ -196,4 +196,35 @@ public sealed class FocusTests : EngineTest
         Key(KeyCode.Return);
         Assert.Equal(new[] { "dr1c1" }, dialog.pressed);
     }
+
+    [Fact]
+    public void The_pad_stick_moves_the_focus_and_repeats_while_held_and_a_default_button_takes_the_first_Return()
+    {
+        InputSystem.Ensure();
+        var grid = new Grid(UI.CreateCanvas().Transform);
+        grid.panel.GetComponent<FocusScope>()!.FirstSelected = grid.buttons["r0c1"];
+        Frames(1);
+        Key(KeyCode.Return);
+        Assert.Equal(new[] { "r0c1" }, grid.pressed);
+
+        // Held right: one step at once, the next after a pause, then steadily.
+        Input.SetGamepadOverride(new GamepadState { Connected = true, LeftX = 1f });
+        Frames(1);
+        Assert.Equal("r0c2", UIFocus.CurrentName);
+        UIFocus.Set(grid.buttons["r0c0"]);
+        Input.SetGamepadOverride(new GamepadState { Connected = true, LeftY = -1f });
+        Frames(1);
+        Assert.Equal("r1c0", UIFocus.CurrentName);
+        Input.SetGamepadOverride(new GamepadState { Connected = true, LeftX = 1f });
+        var seen = new List<string?>();
+        for (int i = 0; i < 50; i++)
+        {
+            Frames(1);
+            seen.Add(UIFocus.CurrentName);
+        }
+        Assert.Equal("r1c1", seen[0]);
+        Assert.Equal("r1c1", seen[20]);
+        Assert.Equal("r1c2", seen[^1]);
+        Input.SetGamepadOverride(null);
+    }
 }
