@@ -1,3 +1,5 @@
+using System.Globalization;
+
 /// <summary>
 /// The four bicycles of the game, in the menu's order: each model's build spec, its name and
 /// price in the menu, and the ride figures measured on the flat by the bicycles bench
@@ -35,6 +37,15 @@ public static class BicycleModels
         public float AccelerationBar => Bar(-zeroTo25, -6f, -3f);
         public float HandlingBar => Bar(-turnRadius15, -3.5f, -2.7f);
         public float BrakingBar => Bar(-stopFrom30, -7f, -4f);
+
+        /// <summary>The four figures as the bicycle card shows them: top speed, 0-25 km/h, turn radius, stopping distance.</summary>
+        public string[] FigureTexts => new[]
+        {
+            string.Format(CultureInfo.InvariantCulture, "{0:0} 公里/时", topSpeed),
+            string.Format(CultureInfo.InvariantCulture, "{0:0.0} 秒", zeroTo25),
+            string.Format(CultureInfo.InvariantCulture, "半径 {0:0.0} 米", turnRadius15),
+            string.Format(CultureInfo.InvariantCulture, "{0:0.0} 米", stopFrom30),
+        };
 
         static float Bar(float v, float lo, float hi) => Math.Clamp(0.15f + 0.85f * (v - lo) / (hi - lo), 0.05f, 1f);
     }

@@ -119,6 +119,8 @@ public sealed partial class MenuManager
         Show(RateUSPanel, false);
         Show(FeedBackPanel, false);
         incartCr = bodyColPrice + rimPrice + upgradePrice;
+        if (ShownVehicle != null)
+            DrawFigures(ShownVehicle);
         int wornColor = ShownVehicle != null ? PreferenceStore.GetInt(PrefKeys.CurrentBodyColor(ShownVehicle.name), -1) : -1;
         int wornRim = ShownVehicle != null ? PreferenceStore.GetInt(PrefKeys.CurrentRim(ShownVehicle.name), -1) : -1;
         for (int i = 0; i < bodyColors.Length; i++)

@@ -77,6 +77,9 @@ public sealed partial class MenuManager : Component
     public Text? trackLength;
     public Text? itemPrice;
 
+    /// <summary>Beside the stat bars: the measured figures behind them.</summary>
+    public Text[] statFigures = [];
+
     /// <summary>The shown bicycle's one-line description.</summary>
     public Text? vehicleBlurb;
 
@@ -256,6 +259,7 @@ public sealed partial class MenuManager : Component
             return;
         SetText(vehicleName, v.name);
         SetText(vehicleBlurb, v.description);
+        DrawFigures(v);
         SetText(itemPrice, v.unlocked ? "" : N0(v.price));
         Show(locked, !v.unlocked);
         Show(selectVehicleButton, v.unlocked);
@@ -263,6 +267,12 @@ public sealed partial class MenuManager : Component
         Show(buyVehicleButton, !v.unlocked);
         int videos = PreferenceStore.GetInt(PrefKeys.VideoCount(v.name), 1);
         SetText(VideoCount, "观看" + videos.ToString(Inv) + "次视频解锁");
+    }
+
+    void DrawFigures(MenuVehicle v)
+    {
+        for (int i = 0; i < statFigures.Length; i++)
+            SetText(statFigures[i], i < v.figures.Length ? v.figures[i] : "");
     }
 
     void DrawTrackSelect()

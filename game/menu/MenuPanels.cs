@@ -150,10 +150,12 @@ public static class MenuPanels
         m.vehicleStats = card.SceneObject;
         var c = card.Transform;
         var rows = new (string label, string name)[] { ("速度", "speed"), ("加速", "accel"), ("操控", "handling"), ("刹车", "braking") };
+        var figures = new Text[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
             MenuStyle.Label(c, rows[i].name + "Label", rows[i].label, 24f, Anchor.TopLeft, new Vector2(22, 16 + i * 38), new Vector2(80, 34), TextAnchor.MiddleLeft, MenuStyle.Muted);
-            var bar = MenuStyle.Bar(c, rows[i].name, new Vector2(108, 26 + i * 38), 296);
+            var bar = MenuStyle.Bar(c, rows[i].name, new Vector2(96, 26 + i * 38), 200);
+            figures[i] = MenuStyle.Label(c, rows[i].name + "Figure", "", 18f, Anchor.TopLeft, new Vector2(304, 16 + i * 38), new Vector2(118, 34), TextAnchor.MiddleLeft, MenuStyle.Muted);
             switch (i)
             {
                 case 0: m.speed = bar; break;
@@ -162,6 +164,7 @@ public static class MenuPanels
                 default: m.braking = bar; break;
             }
         }
+        m.statFigures = figures;
     }
 
     static void BuildCustomize(MenuManager m, Transform root)

@@ -118,6 +118,7 @@ public static class MenuStage
                 vehicle = shown.Transform,
                 price = model.price,
                 description = model.blurb,
+                figures = model.FigureTexts,
                 unlocked = model.unlocked,
                 vehicleBody = look?.bodyMaterial,
                 VehicleRims = look?.rimMaterial,

@@ -22,6 +22,9 @@ public sealed class MenuVehicle
     public Material? vehicleBody;
     public Material? VehicleRims;
 
+    /// <summary>The measured figures behind the four bars, as shown beside them.</summary>
+    public string[] figures = [];
+
     // Bar fills 0..1.
     public float speed;
     public float acceleration;
