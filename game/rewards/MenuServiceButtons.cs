@@ -52,6 +52,8 @@ public static class MenuServiceButtons
 
         // The whole menu is one focus area; its dialogs take the focus while they are up.
         var menuScope = FocusScope.On(root.SceneObject);
+        // Escape and the pad's B are the menu's back; the focus takes the key, so it runs once.
+        menuScope.OnBack.AddPersistentListener(m.Back);
         menuScope.FirstSelected = m.mainPanel.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.Name == "playButton");
         foreach (var dialog in new[] { m.promptPanel, m.RateUSPanel, m.FeedBackPanel, m.loadingPanel })
             if (dialog != null)
