@@ -27,6 +27,9 @@ public sealed class PlayerBot : Component
     public float aimAhead = 5f;
     public float aimPerMetrePerSecond = 0.35f;
 
+    /// <summary>Metres to the right of the route's centre line (negative: left) that the bot rides, to try a track's edges.</summary>
+    public float lineOffset;
+
     controlHub? hub;
     ProgressTracker? tracker;
     Bicycle_Code? bike;
@@ -75,7 +78,11 @@ public sealed class PlayerBot : Component
         var forward = Transform.Forward;
         forward.Y = 0f;
         float speed = bike?.bikeSpeed ?? t.speed * 3.6f;
-        var aim = t.circuit!.GetRoutePosition(t.progressDistance + aimAhead + aimPerMetrePerSecond * speed / 3.6f);
+        var aimPoint = t.circuit!.GetRoutePoint(t.progressDistance + aimAhead + aimPerMetrePerSecond * speed / 3.6f);
+        var aim = aimPoint.position;
+        var right = new Vector3(aimPoint.direction.Z, 0f, -aimPoint.direction.X);
+        if (lineOffset != 0f && right.LengthSquared() > 1e-6f)
+            aim += Vector3.Normalize(right) * lineOffset;
         var toTarget = aim - Transform.Position;
         toTarget.Y = 0f;
         float error = forward.LengthSquared() > 1e-6f && toTarget.LengthSquared() > 1e-6f

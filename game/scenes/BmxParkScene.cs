@@ -18,6 +18,8 @@ public static class BmxParkScene
     {
         if (GameManager.instance == null)
             new SceneObject("GameManager").AddComponent<GameManager>();
+        new SceneObject("GameScene").AddComponent<GameScene>();
+        new SceneObject("TouchInterstitial").AddComponent<TouchInterstitial>();
 
         var levels = new SceneObject("Levels");
         TrackData? chosen = null;
@@ -111,6 +113,7 @@ public static class BmxParkScene
             hud.menuScene = StartScene.Name;
         GameCoins.instance = coins;
         var canvas = RaceHud.Build(hud);
+        RaceTouchControls.Build();
         RaceSceneExtras.Build(manager, race, hud, canvas);
         if (LaunchOptions.Bot)
         {

@@ -237,6 +237,8 @@ public static class Engine
         Screen.Reset();
         Pointer.Reset();
         LaunchOptions.Reset();
+        Publisher.Reset();
+        UIFocus.Reset();
         Notices.Reset();
         // Keys never leak from one test into the next; an open file is closed, not written.
         PreferenceStore.ResetForTests();

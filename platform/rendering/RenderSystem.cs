@@ -785,6 +785,14 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             w.Paint(painter);
             painter.End();
         }
+        if (UIFocus.RingShown)
+        {
+            var f = UIFocus.Current!;
+            float k = f.RectTransform.Canvas?.ScaleFactor ?? 1f;
+            painter.Begin(f.RectTransform.LocalToCanvas * Matrix3x2.CreateScale(k));
+            UIFocusRing.Paint(painter, f, (float)Time.RealTimeSinceStartup);
+            painter.End();
+        }
         if (UI.popup != null && UI.popup.IsShown)
         {
             var canvas = UI.popup.RectTransform.Canvas;

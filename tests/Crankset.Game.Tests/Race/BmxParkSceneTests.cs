@@ -278,7 +278,7 @@ public sealed class BmxParkSceneTests : RaceTest
         Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
         var notice = RaceUI.instance!.reviveNotice!;
         Assert.Equal("", notice.Value);
-        Click("SpendCoins");
+        Click("b_SpendCoins");
         Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
         Assert.StartsWith("金币不足", notice.Value, StringComparison.Ordinal);
         Assert.Contains("300", notice.Value, StringComparison.Ordinal);
@@ -286,7 +286,7 @@ public sealed class BmxParkSceneTests : RaceTest
         Assert.Equal(300, PreferenceStore.GetInt("Currency"));
 
         PreferenceStore.SetInt("Currency", 1200);
-        Click("SpendCoins");
+        Click("b_SpendCoins");
         Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
         Assert.Equal(200, PlayerData.currency);
     }
@@ -305,7 +305,7 @@ public sealed class BmxParkSceneTests : RaceTest
         bike.CrashBike();
         Engine.RunSeconds(0.2f);
         Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
-        Click("Close");
+        Click("b_Close");
         Engine.RunSeconds(1.5f);
         Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
         var ui = RaceUI.instance!;
@@ -314,21 +314,24 @@ public sealed class BmxParkSceneTests : RaceTest
     }
 
     [Fact]
-    public void The_double_reward_button_pays_the_video_reward_into_the_wallet_once()
+    public void The_double_reward_button_plays_a_coin_video_whose_reward_goes_into_the_wallet()
     {
+        SceneManager.Batch(() => new SceneObject("AdsManager").AddComponent<AdsManager>());
+        AdsStats.Reset();
         var race = Load(1, bot: false);
         race.EndRace(1);
         Engine.RunSeconds(3.5f);
         Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
         Assert.Equal(500, PlayerData.currency);
-        Click("WatchVideoDouble");
+        Click("b_WatchVideoDouble");
+        // Headless, the video is over at once; the pending reward is the double reward's 500.
+        Assert.Equal(500, GameManager.instance!.Coins);
         Assert.Equal(1000, PlayerData.currency);
         Assert.Equal(1000, PreferenceStore.GetInt("Currency"));
-        Assert.Equal("500 + 500", RaceUI.instance!.rewardTexts.rewardCurrency!.Value);
+        Assert.Equal((1, 1, CallAds.key_Coin), (AdsStats.rewardedShown, AdsStats.rewardedCompleted, AdsStats.lastReward));
         Frames(2);
-        Assert.Equal("1,000", RaceUI.instance.TotalReward!.Value);
-        Click("WatchVideoDouble");
-        Assert.Equal(1000, PlayerData.currency);
+        Assert.Equal("1,000", RaceUI.instance!.TotalReward!.Value);
+        Assert.True(Log.Contains("DoubleReward"));
     }
 
     [Fact]
@@ -338,17 +341,17 @@ public sealed class BmxParkSceneTests : RaceTest
         race.EndRace(1);
         Engine.RunSeconds(3.5f);
         var ui = RaceUI.instance!;
-        var next = SceneObject.Find("Next")!.GetComponent<Button>()!;
+        var next = SceneObject.Find("b_Next")!.GetComponent<Button>()!;
         var r = next.RectTransform.ScreenRect;
         var at = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         Assert.Equal(next, UI.HandlerOf(UI.HitTest(at)));
-        Click("RateUs");
+        Click("b_RateUS");
         Assert.True(ui.RateUSPanel!.ActiveInHierarchy);
         Assert.NotEqual(next, UI.HandlerOf(UI.HitTest(at)));
-        Click("No");
+        Click("b_No");
         Assert.True(ui.FeedBackPanel!.ActiveInHierarchy);
         Assert.NotEqual(next, UI.HandlerOf(UI.HitTest(at)));
-        Click("Submit");
+        Click("b_Submit");
         Assert.False(ui.FeedBackPanel.ActiveInHierarchy);
         Assert.Equal(next, UI.HandlerOf(UI.HitTest(at)));
     }

@@ -46,7 +46,8 @@ public sealed class AppTests : EngineTest
         Assert.True(exit == 0, err);
         var r = ReadReport(In("r.json"));
         Assert.Equal(300, r.GetProperty("frames").GetInt32());
-        Assert.Equal("Start", r.GetProperty("scene").GetString());
+        // A first start waits in the publisher's entry scene on the privacy agreement.
+        Assert.Equal("GameEntry", r.GetProperty("scene").GetString());
         Assert.Equal(5.0, r.GetProperty("gameTime").GetDouble(), 3);
         Assert.True(r.GetProperty("realTime").GetDouble() > 0);
         var log = r.GetProperty("log");
@@ -54,7 +55,7 @@ public sealed class AppTests : EngineTest
         Assert.Equal(0, log.GetProperty("warnings").GetInt32());
         Assert.True(log.GetProperty("messages").GetInt32() > 0);
         // Log and store live in the data folder by default.
-        Assert.Contains("Scene 'Start' loaded", File.ReadAllText(In(Program.LogFileName)));
+        Assert.Contains("Scene 'GameEntry' loaded", File.ReadAllText(In(Program.LogFileName)));
         Assert.True(File.Exists(In(PreferenceStore.FileName)));
     }
 
@@ -118,7 +119,7 @@ public sealed class AppTests : EngineTest
         using var p = CranksetProcess.Start(["--headless", "--seconds", "100000", "--report", In("r.json"), "--data-dir", data], data);
         var log = In(Program.LogFileName);
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (!(File.Exists(log) && File.ReadAllText(log).Contains("Scene 'Start' loaded")) && wait.Elapsed.TotalSeconds < 30)
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains("' loaded (build index")) && wait.Elapsed.TotalSeconds < 30)
             Thread.Sleep(20);
         p.Signal(signal);
         var (exit, _, err) = p.WaitForExit();
