@@ -59,7 +59,7 @@ public sealed class MenuAnimControl : Component
         isMenuAnimating = false;
         var cam = Camera.Main;
         if (cam != null)
-            cam.SceneObject.GetComponent<Tween>()?.Play();
+            Tween.PlayById(cam.SceneObject, "Tween");
         if (Title != null)
             Tween.PlayById(Title, "Tween", deep: true);
         hum?.PlaySoundWithDelay(0.1f);

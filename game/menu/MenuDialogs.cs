@@ -148,7 +148,7 @@ public static class MenuDialogs
         video.OnClick.AddPersistentListener(m.UpdateUI);
         var cycles = MenuStyle.ButtonAt(c, "b_unlockCars", "解锁全部车辆", Anchor.Top, new Vector2(-112, 256), new Vector2(216, 56), () => GameManager.instance?.UnlockAllCycles(), null, 24f);
         m.UnlockAllCycleBtn = cycles.SceneObject;
-        var tracks = MenuStyle.ButtonAt(c, "b_unlockTracks", "解锁全部路线", Anchor.Top, new Vector2(112, 256), new Vector2(216, 56), () => GameManager.instance?.UnlockAllTracks(), null, 24f);
+        var tracks = MenuStyle.ButtonAt(c, "UnlockAllTracksBtn", "解锁全部路线", Anchor.Top, new Vector2(112, 256), new Vector2(216, 56), () => GameManager.instance?.UnlockAllTracks(), null, 24f);
         m.UnlockAllTracksBtn = tracks.SceneObject;
         MenuStyle.ButtonAt(c, "b_unlockAll", "全部解锁", Anchor.Top, new Vector2(0, 324), new Vector2(440, 56), () => GameManager.instance?.UnlockAll(), null, 24f);
         var close = MenuStyle.ButtonAt(c, "storeClose", "关闭", Anchor.Bottom, new Vector2(0, -16), new Vector2(200, 50), m.OpenStore, MenuStyle.Quiet, 24f);

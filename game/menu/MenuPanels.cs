@@ -29,7 +29,7 @@ public static class MenuPanels
         MenuDialogs.BuildPrompt(m, root);
 
 
-        m.screenFade = UI.CreateImage(root, "ScreenFade", new Color(0f, 0f, 0f, 0f), Anchor.Center, Vector2.Zero, Vector2.Zero);
+        m.screenFade = UI.CreateImage(root, "screenFade", new Color(0f, 0f, 0f, 0f), Anchor.Center, Vector2.Zero, Vector2.Zero);
         m.screenFade.RectTransform.Stretch();
         m.screenFade.RaycastTarget = false;
         return canvas;

@@ -134,7 +134,16 @@ public static class MenuStage
     static MenuAnimControl BuildCamera()
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = new Vector3(1.2f, 1.45f, -3.9f);
+        var home = new Vector3(1.2f, 1.45f, -3.9f);
+        // The opening: from high and wide, the camera glides in to its place by the turntable.
+        var dolly = cam.AddComponent<TweenMove>();
+        dolly.Id = "Opening";
+        dolly.From = home + new Vector3(1.6f, 1.2f, -2.8f);
+        dolly.To = home;
+        dolly.Duration = 4.6f;
+        dolly.Ease = Ease.InOutSine;
+        dolly.PlayOnStart = true;
+        cam.Transform.Position = dolly.From;
         var target = new SceneObject("CamTarget");
         target.Transform.Position = new Vector3(1.05f, 0.62f, 0.2f);
         cam.Transform.LookAt(target.Transform.Position);

@@ -1,7 +1,17 @@
 /// <summary>A small top-down map of a track's route, drawn in code for the track card and the level buttons.</summary>
 public static class TrackMapImage
 {
+    static readonly Dictionary<string, Texture> made = new(StringComparer.Ordinal);
+
+    /// <summary>The map of a track, drawn once per name for the whole run (the menu is built again on every visit).</summary>
     public static Texture Make(TrackData data, string name, int width = 128, int height = 112)
+    {
+        if (!made.TryGetValue(name, out var map))
+            made[name] = map = Draw(data, name, width, height);
+        return map;
+    }
+
+    static Texture Draw(TrackData data, string name, int width, int height)
     {
         var layout = new TrackLayout(data);
         var points = new List<Vector2>();
