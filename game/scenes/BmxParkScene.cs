@@ -131,7 +131,8 @@ public static class BmxParkScene
             // In the window the bot rides the park as a demo: after each result it goes on to
             // the next level. Headless runs stop at the result so their report shows it.
             var driver = new SceneObject("PlayerBotDriver").AddComponent<PlayerBotDriver>();
-            driver.demo = !Engine.Headless;
+            // A scripted run plays its own script, not the attract loop.
+            driver.demo = !Engine.Headless && LaunchOptions.InputScript == null;
             driver.levels = Levels;
         }
     }

@@ -133,8 +133,10 @@ public sealed class AppTests : EngineTest
         using var p = CranksetProcess.Start(["--headless", "--seconds", "100000", "--report", In("r.json"), "--data-dir", data], data);
         var log = In(Program.LogFileName);
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (!(File.Exists(log) && File.ReadAllText(log).Contains("' loaded (build index")) && wait.Elapsed.TotalSeconds < 30)
+        bool Loaded() => File.Exists(log) && File.ReadAllText(log).Contains("' loaded (build index");
+        while (!Loaded() && wait.Elapsed.TotalSeconds < 30)
             Thread.Sleep(20);
+        Assert.True(Loaded(), "the first scene never loaded");
         p.Signal(signal);
         var (exit, _, err) = p.WaitForExit();
         Assert.True(exit == 0, $"exit {exit}: {err}");
