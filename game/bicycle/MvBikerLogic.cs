@@ -3,7 +3,7 @@
 /// the steer input, the pedalling the motor input, reverse and its speed come from the
 /// controller. No restart request and no ragdoll kept for a reset.
 /// </summary>
-public sealed class MvBikerLogic : RiderLogicBase, IBikerLogic
+public sealed class MvBikerLogic : RiderLogicBase, IMotorbikeRider
 {
     /// <summary>The child a crash hides.</summary>
     public const string BodyChildName = "casual04_m_highpoly";
@@ -38,6 +38,10 @@ public sealed class MvBikerLogic : RiderLogicBase, IBikerLogic
         if (motorbike != null)
             MoveAlongTowards(motorbike.MotorInput, 3f, dt);
     }
+
+    // The player's crash flag is the player's: a rival stays on its bicycle when the player falls.
+    // The drive has no crash of its own (it cannot tip over), so this rider never goes limp.
+    protected override bool RideCrashed => false;
 
     protected override bool LeanInputIsZero => motorbike != null && motorbike.SteerInput == 0f;
 

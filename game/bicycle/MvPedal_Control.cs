@@ -15,9 +15,15 @@ public sealed class MvPedal_Control : PedalStunts
     protected override void OnStart()
     {
         outsideControls = SceneObject.Find("gameScenario")?.GetComponent<controlHub>();
-        linkToBike = SceneObject.FindFirst<IMotorbikeDrive>();
-        linkToRider = SceneObject.FindFirst<IMotorbikeRider>();
+        // Its own bicycle and rider first: a race has several of them.
+        linkToBike = GetComponentInParent<IMotorbikeDrive>() ?? SceneObject.FindFirst<IMotorbikeDrive>();
+        var bike = (linkToBike as Component)?.SceneObject;
+        linkToRider = bike?.GetComponentInChildren<IMotorbikeRider>() ?? SceneObject.FindFirst<IMotorbikeRider>();
     }
+
+    // A computer rider's bicycle does not jump when the player presses a stunt key.
+    protected override bool ReadsStuntKeys =>
+        (linkToBike as Component)?.GetComponent<Mivo.OpponentControl>() is not { Enabled: true };
 
     protected override void OnPhysicsStep()
     {

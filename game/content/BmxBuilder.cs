@@ -52,12 +52,17 @@ public static class BmxBuilder
         return bike;
     }
 
-    /// <summary>The BMX alone, with the placeholder rider.</summary>
-    public static SceneObject Build()
+    /// <summary>
+    /// The BMX alone, with the placeholder rider. Without the player's body (an opponent's
+    /// bicycle, which gets its own drive) it has no input hub, controls, body, pedal logic,
+    /// sounds or camera mounts, and no "Player" tag.
+    /// </summary>
+    public static SceneObject Build(bool playerBody = true)
     {
         var mats = new BmxMaterials();
         var root = SceneObject.CreateTemplate(ResourceName);
-        root.Tag = "Player";
+        if (playerBody)
+            root.Tag = "Player";
 
         var body = root.AddComponent<RigidBody>();
         body.Mass = Mass;
@@ -65,16 +70,8 @@ public static class BmxBuilder
         body.MaxAngularVelocity = MaxSpin;
         body.Interpolation = RigidBodyInterpolation.Interpolate;
 
-        var hub = root.AddComponent<controlHub>();
-        _ = hub;
-        var bike = root.AddComponent<Bicycle_Code>();
-        root.AddComponent<keyboardControls>();
-        var sound = root.AddComponent<Bike_Sound>();
-        sound.cycleSound = AudioClips.Get(AudioClips.Pedalling);
-        sound.skid = AudioClips.Get(AudioClips.Skid);
-        sound.bikeCrash = AudioClips.GetAll(AudioClips.Impacts);
-        sound.CrashThreshold = 4f;
-        sound.speedfactor = 18f;
+        if (playerBody)
+            AddPlayerParts(root);
         var look = root.AddComponent<BikeMaterials>();
         look.bodyMaterial = mats.Body;
         look.rimMaterial = mats.Rim;
@@ -135,11 +132,12 @@ public static class BmxBuilder
         // Crank and pedals.
         var crank = Child(root.Transform, "bicycle_pedals", BottomBracket);
         var (pedalL, pedalR) = BuildCrank(crank, mats);
-        var pedals = crank.SceneObject.AddComponent<Pedal_Control>();
 
         // Rider placeholder and camera mounts.
         var riderRoot = Child(root.Transform, "rider_root", seatTop + new Vector3(0f, 0.03f, 0f));
         BuildRiderPlaceholder(riderRoot, mats, grips, pedalL, pedalR);
+        if (!playerBody)
+            return root;
         var fixedCam = Child(root.Transform, "cam_fixed", new Vector3(1.3f, 0.9f, 1.9f));
         fixedCam.LocalRotation = VectorMath.LookRotation(new Vector3(0f, 0.5f, 0f) - fixedCam.LocalPosition, Vector3.UnitY);
         fixedCam.SceneObject.AddComponent<ChildCameraPosition>().mode = CameraMode.Fixed;
@@ -150,6 +148,8 @@ public static class BmxBuilder
         BikeExtras.Attach(root, frontWheel, rearWheel, mats.Chrome);
 
         // Wiring and configuration.
+        var bike = root.GetComponent<Bicycle_Code>()!;
+        var pedals = crank.SceneObject.AddComponent<Pedal_Control>();
         bike.coll_frontWheel = frontWheel;
         bike.coll_rearWheel = rearWheel;
         bike.meshFrontWheel = frontMesh.SceneObject;
@@ -176,6 +176,19 @@ public static class BmxBuilder
         pedals.stuntBike = root.Transform;
         pedals.energyQuota = EnergyQuota;
         return root;
+    }
+
+    static void AddPlayerParts(SceneObject root)
+    {
+        root.AddComponent<controlHub>();
+        root.AddComponent<Bicycle_Code>();
+        root.AddComponent<keyboardControls>();
+        var sound = root.AddComponent<Bike_Sound>();
+        sound.cycleSound = AudioClips.Get(AudioClips.Pedalling);
+        sound.skid = AudioClips.Get(AudioClips.Skid);
+        sound.bikeCrash = AudioClips.GetAll(AudioClips.Impacts);
+        sound.CrashThreshold = 4f;
+        sound.speedfactor = 18f;
     }
 
     static void ConfigureWheel(WheelCollider w, float spring)

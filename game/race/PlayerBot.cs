@@ -27,6 +27,9 @@ public sealed class PlayerBot : Component
     public float aimAhead = 5f;
     public float aimPerMetrePerSecond = 0.35f;
 
+    /// <summary>Keeps riding after the finish (the computer has taken the bicycle over).</summary>
+    public bool rideOn;
+
     controlHub? hub;
     ProgressTracker? tracker;
     Bicycle_Code? bike;
@@ -60,7 +63,7 @@ public sealed class PlayerBot : Component
         if (hub == null)
             return;
         var stats = GetComponent<Statistics>();
-        bool riding = race.raceStarted && (bike == null || bike.isControllable) && stats != null && !stats.finishedRace;
+        bool riding = race.raceStarted && (bike == null || bike.isControllable) && stats != null && (!stats.finishedRace || rideOn);
         if (!riding || tracker == null || tracker.target == null || tracker.circuit == null)
         {
             hub.Vertical = stats != null && stats.finishedRace ? -1f : 0f;

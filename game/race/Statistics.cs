@@ -408,6 +408,14 @@ public sealed class Statistics : Component, IRespawnSource
             oc.Enabled = true;
         else
             SceneObject.AddComponent<OpponentControl>();
+        // The player's bicycle has no drive for that driver to steer; its own computer rider
+        // rides it on instead, as it would for a player who has finished or run out of time.
+        if (GetComponent<Bicycle_Code>() != null)
+        {
+            var bot = GetComponent<PlayerBot>() ?? SceneObject.AddComponent<PlayerBot>();
+            bot.Enabled = true;
+            bot.rideOn = true;
+        }
     }
 
     /// <summary>The player drives this racer.</summary>
