@@ -23,10 +23,12 @@ public static class Program
                 return Core.WindowSizeShot.Run(args);
             case "alloc":
                 return Core.AllocationProbe.Run(args);
+            case "scene-loads":
+                return Rendering.SceneLoadMemoryBench.Run(args);
             case "render-shot":
                 return Rendering.RenderDemoShot.Run(args);
         }
-        Console.WriteLine("usage: Crankset.Bench <name>   (animation | audio-input | physics [rig counts...] | render | render-shot [scene] [frames] [file.png] [quality])");
+        Console.WriteLine("usage: Crankset.Bench <name>   (animation | audio-input | physics [rig counts...] | render | render-shot [scene] [frames] [file.png] [quality] | scene-loads [scene] [loads] [frames per load])");
         return args.Length == 0 ? 0 : 1;
     }
 }

@@ -8,17 +8,16 @@ public sealed class MvPedal_Control : PedalStunts
 
     internal controlHub? outsideControls;
     internal IMotorbikeDrive? linkToBike;
-    internal IMotorbikeRider? linkToRider;
+    internal MvBikerLogic? linkToRider;
 
     protected override IBikerLogic? Rider => linkToRider;
 
     protected override void OnStart()
     {
         outsideControls = SceneObject.Find("gameScenario")?.GetComponent<controlHub>();
-        // Its own bicycle and rider first: a race has several of them.
+        // The motorbike this crank sits on (each opponent has one), and its own rider.
         linkToBike = GetComponentInParent<IMotorbikeDrive>() ?? SceneObject.FindFirst<IMotorbikeDrive>();
-        var bike = (linkToBike as Component)?.SceneObject;
-        linkToRider = bike?.GetComponentInChildren<IMotorbikeRider>() ?? SceneObject.FindFirst<IMotorbikeRider>();
+        linkToRider = RiderLogicBase.RiderOf<MvBikerLogic>((linkToBike as Component)?.SceneObject);
     }
 
     // A computer rider's bicycle does not jump when the player presses a stunt key.

@@ -125,6 +125,13 @@ public sealed partial class RaceManager : Component, IRaceSetupTarget, IRaceHost
     /// <summary>The position the race was ended with (0 while it runs).</summary>
     public int endPosition;
 
+    /// <summary>
+    /// The player's rank when they gave up in the revive panel (0 otherwise). Giving up ends the
+    /// race with position 8, which empties the clock's periods, so the rank the standings work
+    /// out afterwards is one past the last period; the lose panel shows this one instead.
+    /// </summary>
+    public int rankWhenGivenUp;
+
     int countDownIndex;
     bool pauseTimer;
 
@@ -601,12 +608,17 @@ public sealed partial class RaceManager : Component, IRaceSetupTarget, IRaceHost
         }
     }
 
+    /// <summary>The finishing position the revive panel's close button ends the race with.</summary>
+    public const int GaveUpPosition = 8;
+
     public void EndRace(int position)
     {
         var gm = GameManager.instance;
         if (gm == null || !gm.tutorialDone)
             RaceUI.instance?.TutorialDone();
         endPosition = position;
+        if (position == GaveUpPosition && !raceCompleted)
+            rankWhenGivenUp = FindPlayerStatistics()?.rank ?? 0;
         StartRoutine(EndSequence());
         raceCompleted = true;
         CalculateRaceRewards(position);

@@ -27,9 +27,9 @@ public static class BmxParkScene
         int current = PreferenceStore.GetInt("CurrentTrack", 0) + 1;
         if (current < 1 || current > Levels)
         {
+            // The stored value is left alone: the menu owns it, and a later build may have the track.
             Log.Warning($"BmxPark has levels 1 to {Levels}; track {current} is not one of them, so level 1 is raced.");
             current = 1;
-            PreferenceStore.SetInt("CurrentTrack", 0);
         }
         TrackData? first = null;
         for (int n = 1; n <= Levels; n++)
@@ -217,6 +217,10 @@ public static class BmxParkScene
         TrackLook.Part(gate.Transform, "PostL", TrackLook.Pole(bannerY + 0.45f), TrackLook.Metal, new Vector3(-width * 0.5f, 0f, 0f));
         TrackLook.Part(gate.Transform, "PostR", TrackLook.Pole(bannerY + 0.45f), TrackLook.Metal, new Vector3(width * 0.5f, 0f, 0f));
         TrackLook.Part(gate.Transform, "Banner", Mesh.Box(width + 0.4f, 0.9f, 0.15f), TrackLook.Banner, new Vector3(0f, bannerY, 0f));
+        // Drawn only, so riders pass; the chase camera keeps in front of them all the same.
+        foreach (float x in new[] { -width * 0.5f, width * 0.5f })
+            CameraBlockers.Box(gate.Transform, gate.Transform.Position + new Vector3(x, (bannerY + 0.45f) * 0.5f, 0f), Quaternion.Identity, new Vector3(0.35f, bannerY + 0.45f, 0.35f));
+        CameraBlockers.Box(gate.Transform, gate.Transform.Position + new Vector3(0f, bannerY, 0f), Quaternion.Identity, new Vector3(width + 0.4f, 0.9f, 0.3f));
         // The board that holds the grid until "GO!": hinged at its foot, it falls forward.
         var hinge = new SceneObject("GateBoard", gate.Transform);
         hinge.Transform.LocalPosition = new Vector3(0f, 0f, -0.3f);
