@@ -54,7 +54,12 @@ public sealed class RiderVersionTests : EngineTest
         Assert.Equal(1f, rider.myAnimator!.GetLayerWeight(RiderAnimations.BackwardLayer));
         Assert.Equal(1f, rider.myAnimator.Speed);
 
+        // The player's crash flag is the player's: a rival stays on its bicycle when the player falls.
         StaticVariables.sv_bcrashed = true;
+        Frames(1);
+        Assert.True(rider.Transform.FindDeep(RiderBuilder.BodyName)!.SceneObject.ActiveSelf);
+        Assert.Empty(SceneObject.FindAll<RiderRagdoll>());
+        rider.createRagDoll();
         Frames(1);
         Assert.False(rider.Transform.FindDeep(RiderBuilder.BodyName)!.SceneObject.ActiveSelf);
         Assert.Single(SceneObject.FindAll<RiderRagdoll>());
