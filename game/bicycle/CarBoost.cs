@@ -32,6 +32,8 @@ public sealed class CarBoost : Component
         if (TouchControls.Find(BoostButton) == null)
             TouchControls.Add(new TouchButton { Name = BoostButton, Label = "氮气", Key = KeyCode.LeftShift, ButtonName = "Fire1", Anchor = Anchor.BottomRight, Center = new(1190, 232), Radius = 50 });
         TouchControls.Visible = true;
+        if (SceneObject.FindFirst<TouchControlsView>() == null)
+            TouchControlsView.Create();
     }
 
     /// <summary>Name of the on-screen boost button.</summary>
