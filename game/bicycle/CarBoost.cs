@@ -28,12 +28,6 @@ public sealed class CarBoost : Component
             return;
         bar = SceneObject.Find("Nitro Slider")?.GetComponent<Slider>();
         RunReport.Register("boost", () => new { bar = MathF.Round(barfillamount, 4), boosting });
-        // The on-screen boost button, beside whatever other controls the scene shows.
-        if (TouchControls.Find(BoostButton) == null)
-            TouchControls.Add(new TouchButton { Name = BoostButton, Label = "氮气", Key = KeyCode.LeftShift, ButtonName = "Fire1", Anchor = Anchor.BottomRight, Center = new(1190, 232), Radius = 50 });
-        TouchControls.Visible = true;
-        if (SceneObject.FindFirst<TouchControlsView>() == null)
-            TouchControlsView.Create();
     }
 
     /// <summary>Name of the on-screen boost button.</summary>
@@ -41,6 +35,14 @@ public sealed class CarBoost : Component
 
     protected override void OnStart()
     {
+        // The on-screen boost button, beside whatever other controls the scene has laid out.
+        if (!isAI && TouchControls.Find(BoostButton) == null)
+        {
+            TouchControls.Add(new TouchButton { Name = BoostButton, Label = "氮气", Key = KeyCode.LeftShift, ButtonName = "Fire1", Anchor = Anchor.BottomRight, Center = new(1190, 232), Radius = 50 });
+            TouchControls.Visible = true;
+            if (SceneObject.FindFirst<TouchControlsView>() == null)
+                TouchControlsView.Create();
+        }
         wcs = SceneObject.GetComponentsInChildren<WheelCollider>(true);
         body = GetComponent<RigidBody>();
         audioObj?.SetActive(false);
