@@ -3,7 +3,7 @@ namespace Crankset.Bench.Race;
 /// <summary>
 /// The race cases: <c>race [level] [runs]</c> (throughput), <c>race trace [level] [seed]</c>
 /// (the bot's ride), <c>race shot level frames file.png [x y z]</c> (a window screenshot),
-/// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost).
+/// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost), <c>race replay [level] [runs]</c> (what recording costs).
 /// </summary>
 public static class RaceBench
 {
@@ -23,6 +23,9 @@ public static class RaceBench
                 return 0;
             case "probe":
                 StaticMeshProbe.Run();
+                return 0;
+            case "replay":
+                ReplayBench.Run(rest);
                 return 0;
             default:
                 RaceThroughputBench.Run(rest);

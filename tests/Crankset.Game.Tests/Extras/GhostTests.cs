@@ -50,7 +50,9 @@ public sealed class GhostTests : EngineTest
     public void A_saved_lap_reads_back_as_it_was_and_poses_a_copy_of_the_bicycle_like_the_rider()
     {
         var (track, rig) = RecordRide();
-        Assert.True(track.PartPaths.Count > 20, "the rider's bones are recorded with the bicycle's parts");
+        Assert.True(track.PartPaths.Count > 25, "the rider's bones are recorded with the bicycle's parts");
+        Assert.Contains(track.PartPaths, p => p.EndsWith(RiderSkeleton.RHand, StringComparison.Ordinal));
+        Assert.DoesNotContain(track.PartPaths, p => p.EndsWith("vis_hand_R", StringComparison.Ordinal));
         Assert.True(GhostFile.Save("BmxPark_Level_2", 41.5f, track));
         var ghost = GhostFile.Load("BmxPark_Level_2");
         Assert.NotNull(ghost);

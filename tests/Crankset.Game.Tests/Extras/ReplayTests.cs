@@ -155,7 +155,7 @@ public sealed class ReplayTests : RaceTest
     {
         var (replay, _, _) = RecordSeconds(2f);
         var one = replay.racers.Single(r => r.bicycle != null);
-        long perFramePlayer = one.bicycle!.MemoryBytes / Math.Max(1, one.bicycle.Count) + System.Runtime.CompilerServices.Unsafe.SizeOf<VehicleState>();
+        long perFramePlayer = one.bicycle!.PartPaths.Count * 7 * sizeof(short) + System.Runtime.CompilerServices.Unsafe.SizeOf<BicyclePoseTrack.Frame>() + System.Runtime.CompilerServices.Unsafe.SizeOf<VehicleState>();
         long perFrameRival = System.Runtime.CompilerServices.Unsafe.SizeOf<VehicleState>() + System.Runtime.CompilerServices.Unsafe.SizeOf<MotorbikeChassisState>();
         long tenMinutes = (long)(600f / Time.FixedDeltaTime) * (perFramePlayer + 5 * perFrameRival);
         Assert.True(tenMinutes < 50L * 1024 * 1024, $"10 minutes take {tenMinutes / 1048576.0:0.0} MB");
