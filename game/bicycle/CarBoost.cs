@@ -59,7 +59,9 @@ public sealed class CarBoost : Component
         if (!isAI && bar != null)
             barfillamount = bar.MaxValue > 0f ? bar.Value / bar.MaxValue : 0f;
 
-        if (Input.GetButton("Fire1") && barfillamount > MinimumFill && !isAI)
+        if (!isAI)
+            ShowButton();
+        if (BoostHeld() && barfillamount > MinimumFill && !isAI)
             boosting = true;
 
         if (barfillamount < MinimumFill)
@@ -79,6 +81,34 @@ public sealed class CarBoost : Component
         audioObj?.SetActive(false);
         ChangeFill(regenerationRate * dt);
         flames?.SetActive(false);
+    }
+
+    IRaceHost? race;
+
+    /// <summary>
+    /// "Fire1", except a mouse press on the HUD: the left button is also "Fire1", and a click on
+    /// the pause button or a panel should not fire the boost (the on-screen boost button does).
+    /// </summary>
+    bool BoostHeld()
+    {
+        if (!Input.GetButton("Fire1"))
+            return false;
+        if (!Input.GetMouseButton(0) || TouchControls.Find(BoostButton) is { IsHeld: true })
+            return true;
+        return UI.ObjectUnderPointer == null;
+    }
+
+    /// <summary>The on-screen button is there while the race runs (or always, outside a race).</summary>
+    void ShowButton()
+    {
+        var button = TouchControls.Find(BoostButton);
+        if (button == null)
+            return;
+        if (race is not Component c || !c.Exists())
+            race = SceneObject.FindFirst<IRaceHost>();
+        bool show = race == null || race.IsRacing;
+        if (button.Visible != show)
+            button.Visible = show;
     }
 
     /// <summary>Fills the bar to the top.</summary>

@@ -67,7 +67,8 @@ public static class RaceHudExtras
         var strip = UI.CreatePanel(panel, "ReplayControls", Anchor.Center, new Vector2(0, -58), new Vector2(720, 76));
         strip.CornerRadius = 16f;
         UI.CreateText(panel, "ReplayTitle", "回放", 30f, Anchor.Center, new Vector2(0, -560), new Vector2(300, 50)).Color = Accent;
-        var controls = strip.SceneObject.AddComponent<ReplayPanel>();
+        // On the canvas itself: it offers the replay while the panel is still hidden.
+        var controls = root.SceneObject.AddComponent<ReplayPanel>();
         controls.play = Button(strip.Transform, "PlayPause", "暂停", new Vector2(-285, 0), 120);
         controls.restart = Button(strip.Transform, "Restart", "重播", new Vector2(-155, 0), 110);
         controls.speed2 = Button(strip.Transform, "Speed2", "2倍速", new Vector2(-35, 0), 110);
@@ -76,7 +77,7 @@ public static class RaceHudExtras
         controls.speedLabel = UI.CreateText(panel, "SpeedLabel", "1倍速", 22f, Anchor.Center, new Vector2(330, 0), new Vector2(100, 30));
 
         var open = Button(root, "WatchReplay", "观看回放", new Vector2(0, 0), 200);
-        open.RectTransform.Place(Anchor.BottomLeft, new Vector2(130, -40), new Vector2(200, 60));
+        open.RectTransform.Place(Anchor.BottomLeft, new Vector2(24, -24), new Vector2(200, 60));
         controls.watch = open;
         open.SceneObject.SetActive(false);
         controls.Wire();

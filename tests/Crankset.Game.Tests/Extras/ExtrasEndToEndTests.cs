@@ -37,7 +37,11 @@ public sealed class ExtrasEndToEndTests : RaceTest
         Engine.RunSeconds(4f);
         Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
 
-        replay.ViewReplay();
+        // The results offer the replay; its button opens it.
+        var watch = SceneObject.FindAll<Button>(true).Single(b => b.Name == "WatchReplay");
+        Assert.True(watch.SceneObject.ActiveInHierarchy);
+        watch.Press();
+        Engine.Frame(Time.FixedDeltaTime);
         Assert.Equal(RaceManager.RaceState.Replay, race._raceState);
         replay.AdjustPlaybackSpeed(4);
         Engine.Frame(Time.FixedDeltaTime);
