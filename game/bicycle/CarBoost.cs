@@ -38,7 +38,7 @@ public sealed class CarBoost : Component
         // The on-screen boost button, beside whatever other controls the scene has laid out.
         if (!isAI && TouchControls.Find(BoostButton) == null)
         {
-            TouchControls.Add(new TouchButton { Name = BoostButton, Label = "氮气", Key = KeyCode.LeftShift, ButtonName = "Fire1", Anchor = Anchor.BottomRight, Center = new(1190, 232), Radius = 50 });
+            TouchControls.Add(new TouchButton { Name = BoostButton, Label = "氮气", Key = KeyCode.LeftShift, ButtonName = "Fire1", Anchor = Anchor.BottomRight, Center = new(880, 592), Radius = 44 });
             TouchControls.Visible = true;
             if (SceneObject.FindFirst<TouchControlsView>() == null)
                 TouchControlsView.Create();
