@@ -3,7 +3,7 @@
 /// the steer input, the pedalling the motor input, reverse and its speed come from the
 /// controller. No restart request and no ragdoll kept for a reset.
 /// </summary>
-public sealed class MvBikerLogic : RiderLogicBase, IMotorbikeRider
+public sealed class MvBikerLogic : RiderLogicBase, IBikerLogic
 {
     /// <summary>The child a crash hides.</summary>
     public const string BodyChildName = "casual04_m_highpoly";

@@ -17,11 +17,11 @@ public static class OpponentBmxBuilder
 
     public static readonly Rival[] Rivals =
     [
-        new("BMX_Viper", "毒蛇", Color.FromHex("#2f9e44"), Color.FromHex("#1b1d21"), Color.FromHex("#2b8a3e"), Color.FromHex("#f8f9fa"), Color.FromHex("#111315"), Color.FromHex("#51cf66"), 35.5f),
-        new("BMX_Comet", "彗星", Color.FromHex("#1c7ed6"), Color.FromHex("#e9ecef"), Color.FromHex("#1864ab"), Color.FromHex("#ffd43b"), Color.FromHex("#f8f9fa"), Color.FromHex("#f8f9fa"), 36f),
-        new("BMX_Blaze", "烈焰", Color.FromHex("#f76707"), Color.FromHex("#212529"), Color.FromHex("#e8590c"), Color.FromHex("#212529"), Color.FromHex("#fff3bf"), Color.FromHex("#ffa94d"), 35f),
-        new("BMX_Shadow", "暗影", Color.FromHex("#343a40"), Color.FromHex("#fcc419"), Color.FromHex("#212529"), Color.FromHex("#fcc419"), Color.FromHex("#868e96"), Color.FromHex("#495057"), 36.5f),
-        new("BMX_Orchid", "紫兰", Color.FromHex("#9c36b5"), Color.FromHex("#dee2e6"), Color.FromHex("#862e9c"), Color.FromHex("#f8f9fa"), Color.FromHex("#e599f7"), Color.FromHex("#f3d9fa"), 35.8f),
+        new("BMX_Viper", "毒蛇", Color.FromHex("#2f9e44"), Color.FromHex("#1b1d21"), Color.FromHex("#2b8a3e"), Color.FromHex("#f8f9fa"), Color.FromHex("#111315"), Color.FromHex("#51cf66"), 34f),
+        new("BMX_Comet", "彗星", Color.FromHex("#1c7ed6"), Color.FromHex("#e9ecef"), Color.FromHex("#1864ab"), Color.FromHex("#ffd43b"), Color.FromHex("#f8f9fa"), Color.FromHex("#f8f9fa"), 34.4f),
+        new("BMX_Blaze", "烈焰", Color.FromHex("#f76707"), Color.FromHex("#212529"), Color.FromHex("#e8590c"), Color.FromHex("#212529"), Color.FromHex("#fff3bf"), Color.FromHex("#ffa94d"), 33.6f),
+        new("BMX_Shadow", "暗影", Color.FromHex("#343a40"), Color.FromHex("#fcc419"), Color.FromHex("#212529"), Color.FromHex("#fcc419"), Color.FromHex("#868e96"), Color.FromHex("#495057"), 34.8f),
+        new("BMX_Orchid", "紫兰", Color.FromHex("#9c36b5"), Color.FromHex("#dee2e6"), Color.FromHex("#862e9c"), Color.FromHex("#f8f9fa"), Color.FromHex("#e599f7"), Color.FromHex("#f3d9fa"), 34.2f),
     ];
 
     // ---- Ride configuration ----
@@ -55,12 +55,12 @@ public static class OpponentBmxBuilder
 
     public static SceneObject Build(Rival rival)
     {
-        var root = BmxBuilder.Build(playerBody: false);
+        var root = BmxBuilder.Build(BikeSpec.Bmx, playerBody: false);
         root.Name = rival.Name;
         var t = root.Transform;
         var look = root.GetComponent<BikeMaterials>();
         if (look?.bodyMaterial != null)
-            look.bodyMaterial.Color = rival.Frame;
+            look.bodyMaterial.MainTexture = BikeLooks.Paint(rival.Frame, "Paint " + rival.Name);
         if (look?.rimMaterial != null)
             look.rimMaterial.Color = rival.Rim;
 
@@ -89,9 +89,9 @@ public static class OpponentBmxBuilder
         drive.frontWheelCollider = frontCollider;
         drive.rearWheelCollider = rearCollider;
         drive.topSpeed = rival.TopSpeed;
-        drive.engineTorque = 160f;
+        drive.engineTorque = 115f;
         drive.brakeTorque = 200f;
-        drive.boost = 260f;
+        drive.boost = 30f;
         drive.brakeForce = 420f;
         drive.maxSteerAngle = 30f;
         drive.centerOfMass = CentreOfMass;
@@ -102,8 +102,8 @@ public static class OpponentBmxBuilder
         drive.chassis = chassis;
         drive.enableNitro = true;
         drive.enableSlipstream = true;
-        drive.nitroAddedSpeed = 6f;
-        drive.nitroStrength = 1.2f;
+        drive.nitroAddedSpeed = 8f;
+        drive.nitroStrength = 2f;
         drive.slipstreamStrength = 0.6f;
         drive.crashSounds.AddRange(AudioClips.GetAll(AudioClips.Impacts));
         drive.engineSound = AudioClips.Get(AudioClips.FreewheelHum);

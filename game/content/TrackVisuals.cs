@@ -23,12 +23,12 @@ public static class TrackVisuals
         {
             var c = cp.SceneObject.GetComponent<Mivo.Checkpoint>();
             string caption = c != null && c.timeToAdd > 0f ? "+" + c.timeToAdd.ToString("0", CultureInfo.InvariantCulture) + "秒" : "检查点";
-            Arch(cp, layout.WidthAt(0f) + 1.6f, TrackLook.Blue, caption);
+            Arch(cp, ArchSpan(layout.WidthAt(NearestAt(layout, cp.Position))), TrackLook.Blue, caption);
         }
         var finish = level.Transform.Find("FinishLine");
         if (finish != null)
         {
-            Arch(finish, layout.WidthAt(data.finishAt) + 1.6f, TrackLook.Red, "终点");
+            Arch(finish, ArchSpan(layout.WidthAt(data.finishAt)), TrackLook.Red, "终点");
             var strip = TrackLook.Part(finish, "FinishStrip", Mesh.Box(layout.WidthAt(data.finishAt), 0.04f, 1.2f), TrackLook.Checker, new Vector3(0f, 0.02f, 0f));
             strip.GetComponent<MeshRenderer>()!.CastShadows = false;
         }
@@ -61,7 +61,7 @@ public static class TrackVisuals
                         if (previous.TryGetValue(side, out var last) && Vector3.Distance(last, pos) < p.spacing * 2.5f)
                             solid.AddBar(last, pos, 1.1f, 0.45f, 0.65f);
                         previous[side] = pos;
-                    });
+                    }, (d, side) => Flare(layout, d, side));
                     break;
                 }
                 case "fence":
@@ -73,7 +73,7 @@ public static class TrackVisuals
                     });
                     break;
                 case "tree":
-                    Trees(props.Transform, p, seed++, solid, cameraOnly);
+                    Trees(props.Transform, layout, p, seed++, solid, cameraOnly);
                     break;
                 case "tent":
                     Tent(props.Transform, p, solid);
@@ -95,13 +95,47 @@ public static class TrackVisuals
             CameraBlockers.Mark(blockers.GetComponent<MeshCollider>()!);
     }
 
-    /// <summary>Whether side (−1 left, +1 right) is the inside of a bend at distance d (looked at 8 m either way).</summary>
+    /// <summary>
+    /// How much further out a barrier row stands near a gap on the inside of a bend: the row
+    /// flares away from the track there, so a rider who cut the bend wide across the grass is
+    /// funnelled back in rather than caught behind it.
+    /// </summary>
+    static float Flare(TrackLayout layout, float d, int side)
+    {
+        const float reach = 14f, width = 3.5f;
+        for (float g = 0f; g <= reach; g += 1f)
+            if (InsideOfBend(layout, d - g, side) || InsideOfBend(layout, d + g, side))
+                return width * (1f - g / reach);
+        return 0f;
+    }
+
+    /// <summary>Whether side (−1 left, +1 right) is the inside of a bend at distance d (looked at 14 m either way).</summary>
     public static bool InsideOfBend(TrackLayout layout, float d, int side)
     {
-        var before = layout.ForwardAt(d - 8f);
-        var after = layout.ForwardAt(d + 8f);
+        // Wide enough that a rider cutting the bend from well before it finds the way open.
+        var before = layout.ForwardAt(d - 14f);
+        var after = layout.ForwardAt(d + 14f);
         float turn = VectorMath.SignedAngle(before, after, Vector3.UnitY);
         return MathF.Abs(turn) > 20f && MathF.Sign(turn) == side;
+    }
+
+    /// <summary>Span between an arch's posts: they stand outside the barrier rows, where no rider who stays on the track can run through them.</summary>
+    static float ArchSpan(float width) => width + 5.2f;
+
+    static float NearestAt(TrackLayout layout, Vector3 p)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < layout.Centre.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(layout.Centre[i], p);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+        return best * TrackLayout.Step;
     }
 
     /// <summary>An arch across the route: two posts and a banner with a caption facing the riders.</summary>
@@ -124,7 +158,8 @@ public static class TrackVisuals
         text.Transform.LocalRotation = VectorMath.Euler(0f, 180f, 0f);
     }
 
-    static void AlongRoute(Transform parent, TrackLayout layout, TrackProp p, Action<Transform, Vector3, Quaternion, int, float> place)
+    static void AlongRoute(Transform parent, TrackLayout layout, TrackProp p, Action<Transform, Vector3, Quaternion, int, float> place,
+        Func<float, int, float>? extraOffset = null)
     {
         float spacing = Math.Max(1f, p.spacing);
         float to = Math.Min(p.to, layout.Length);
@@ -139,15 +174,16 @@ public static class TrackVisuals
                 var outward = layout.RightAt(d) * side;
                 // On the sloped side of the embankment, as far out as the prop is set.
                 float run = 1.2f + MathF.Max(0f, edge.Y) * 0.8f;
-                float t = Math.Min(1f, p.offset / run);
-                var pos = edge + outward * p.offset;
+                float offset = p.offset + (extraOffset?.Invoke(d, side) ?? 0f);
+                float t = Math.Min(1f, offset / run);
+                var pos = edge + outward * offset;
                 pos.Y = edge.Y + (TrackGeometry.GroundY - 0.1f - edge.Y) * t;
                 place(parent, pos, rot, side, d);
             }
         }
     }
 
-    static void Trees(Transform parent, TrackProp p, int seed, ColliderBatch solid, ColliderBatch cameraOnly)
+    static void Trees(Transform parent, TrackLayout layout, TrackProp p, int seed, ColliderBatch solid, ColliderBatch cameraOnly)
     {
         var rnd = new Random(seed);
         for (int k = 0; k < Math.Max(1, p.count); k++)
@@ -155,13 +191,29 @@ public static class TrackVisuals
             float a = (float)rnd.NextDouble() * MathF.Tau;
             float r = p.count > 1 ? 4f + (float)rnd.NextDouble() * 14f : 0f;
             float s = p.scale * (0.8f + (float)rnd.NextDouble() * 0.5f);
+            var at = new Vector3(p.x + MathF.Cos(a) * r, 0f, p.z + MathF.Sin(a) * r);
+            // A clump's tree whose crown would hang over the riding line or the barriers is left out.
+            if (ClearanceFromStrip(layout, at) < 1.8f * s + 2.5f)
+                continue;
             var tree = new SceneObject("Tree", parent);
-            tree.Transform.Position = new Vector3(p.x + MathF.Cos(a) * r, 0f, p.z + MathF.Sin(a) * r);
+            tree.Transform.Position = at;
             TrackLook.Part(tree.Transform, "Trunk", Mesh.Cylinder(0.22f * s, 3f * s, 10), TrackLook.Trunk, Vector3.Zero);
             TrackLook.Part(tree.Transform, "Crown", Mesh.Cone(1.8f * s, 4.5f * s, 12), TrackLook.Leaves, new Vector3(0f, 2.2f * s, 0f));
             solid.AddBox(tree.Transform.Position + new Vector3(0f, 1.5f * s, 0f), Quaternion.Identity, new Vector3(0.45f * s, 3f * s, 0.45f * s));
             cameraOnly.AddBox(tree.Transform.Position + new Vector3(0f, 3.6f * s, 0f), Quaternion.Identity, new Vector3(2.4f * s, 3.4f * s, 2.4f * s));
         }
+    }
+
+    /// <summary>Horizontal distance from p to the nearest edge of the riding strip (negative on it).</summary>
+    public static float ClearanceFromStrip(TrackLayout layout, Vector3 p)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < layout.Centre.Count; i += 2)
+        {
+            var c = layout.Centre[i];
+            best = MathF.Min(best, new Vector2(p.X - c.X, p.Z - c.Z).Length() - layout.Width[i] * 0.5f);
+        }
+        return best;
     }
 
     static void Tent(Transform parent, TrackProp p, ColliderBatch solid)

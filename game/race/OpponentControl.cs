@@ -343,16 +343,28 @@ public sealed partial class OpponentControl : Component
             StartRoutine(AttemptOvertake());
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => EnterTrigger(other);
+
+    protected override void OnTriggerStay(Collider other) => StayInTrigger(other);
+
+    protected override void OnTriggerExit(Collider other) => LeaveTrigger(other);
+
+    /// <summary>Nitro triggers fired since the race began (for the run's figures and tests).</summary>
+    internal int nitroStarts;
+
+    internal void EnterTrigger(Collider other)
     {
         if (other.CompareTag("NitroTrigger") && GameRandom.Value <= nitroProbability)
+        {
+            nitroStarts++;
             StartRoutine(UseNitro(5f));
+        }
         var reset = other.SceneObject.GetComponent<ResetCar>();
         if (reset != null)
             Invoke(RespawnRacer, reset.TimeOut);
     }
 
-    protected override void OnTriggerStay(Collider other)
+    internal void StayInTrigger(Collider other)
     {
         var zone = other.SceneObject.GetComponent<Brakezone>();
         if (zone == null)
@@ -361,7 +373,7 @@ public sealed partial class OpponentControl : Component
         brakeSpeed = zone.targetSpeed;
     }
 
-    protected override void OnTriggerExit(Collider other)
+    internal void LeaveTrigger(Collider other)
     {
         if (other.SceneObject.GetComponent<Brakezone>() != null)
             brakezone = false;

@@ -53,9 +53,12 @@ public sealed class RacerWatch : Component
         float dt = Time.DeltaTime;
         if (dt <= 0f)
             return;
-        if (stats.finishedRace && finishOrder == 0)
+        if (stats.finishedRace && !stats.knockedOut && finishOrder == 0)
             finishOrder = NextFinishPlace();
 
+        // Put back along the route (a revive, a respawn): progress counts from where it now is.
+        if (tracker.progressDistance < bestProgress - 5f)
+            bestProgress = tracker.progressDistance;
         if (tracker.progressDistance > bestProgress + 1f)
         {
             bestProgress = tracker.progressDistance;
@@ -69,7 +72,8 @@ public sealed class RacerWatch : Component
         if (racing && sinceProgress > longestStuck)
             longestStuck = sinceProgress;
 
-        if (computerDrive)
+        // After the finish a rider may roll to a stop wherever it likes.
+        if (computerDrive && racing)
             WatchComputerRider(dt);
     }
 
@@ -98,6 +102,25 @@ public sealed class RacerWatch : Component
         else
             offTrack = 0f;
         if ((sinceProgress >= recoverAfter || offTrack >= offTrackTime) && recoverySince > 1f)
+            PutBackOnRoute(circuit);
+    }
+
+    // A respawn trigger beside the track: still off it when the trigger's time is up, back on the route.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var reset = other.SceneObject.GetComponent<ResetCar>();
+        if (reset != null && computerDrive && stats != null && !stats.finishedRace)
+            Invoke(RespawnIfOffTrack, reset.TimeOut);
+    }
+
+    void RespawnIfOffTrack()
+    {
+        var circuit = tracker?.circuit;
+        if (circuit == null || circuit.numPoints < 2 || stats == null || stats.finishedRace)
+            return;
+        var away = Transform.Position - circuit.GetRoutePoint(tracker!.progressDistance).position;
+        away.Y = 0f;
+        if (away.Length() > 3.5f)
             PutBackOnRoute(circuit);
     }
 

@@ -705,7 +705,8 @@ public sealed class RaceUI : Component, IRaceUiHost
         done.OnComplete.AddListener(action);
     }
 
-    static Tween? PressTween(Button b)
+    /// <summary>The button's press animation (its tween with the id "ButtonPress"), or null.</summary>
+    public static Tween? PressTween(Button b)
     {
         foreach (var t in b.GetComponents<Tween>())
             if (t.Id == PressId)

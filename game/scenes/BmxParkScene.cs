@@ -21,6 +21,8 @@ public static class BmxParkScene
     {
         if (GameManager.instance == null)
             new SceneObject("GameManager").AddComponent<GameManager>();
+        new SceneObject("GameScene").AddComponent<GameScene>();
+        new SceneObject("TouchInterstitial").AddComponent<TouchInterstitial>();
 
         var levels = new SceneObject("Levels");
         TrackData? chosen = null;
@@ -122,13 +124,15 @@ public static class BmxParkScene
             hud.menuScene = StartScene.Name;
         GameCoins.instance = coins;
         var canvas = RaceHud.Build(hud);
+        RaceTouchControls.Build();
         RaceSceneExtras.Build(manager, race, hud, canvas);
         if (LaunchOptions.Bot)
         {
             // In the window the bot rides the park as a demo: after each result it goes on to
             // the next level. Headless runs stop at the result so their report shows it.
             var driver = new SceneObject("PlayerBotDriver").AddComponent<PlayerBotDriver>();
-            driver.demo = !Engine.Headless;
+            // A scripted run plays its own script, not the attract loop.
+            driver.demo = !Engine.Headless && LaunchOptions.InputScript == null;
             driver.levels = Levels;
         }
     }

@@ -20,6 +20,7 @@ public static class StartScene
     [SceneBuilder(Name)]
     static void Build()
     {
+        new SceneObject("GameScene").AddComponent<GameScene>();
         DaylightPreset.Apply(30f, 140f);
         Light.CreateSun(new Vector3(-0.4f, -0.8f, 0.35f));
 

@@ -1,7 +1,8 @@
 namespace Crankset.Bench.Race;
 
 /// <summary>
-/// The race cases: <c>race [level] [runs]</c> (throughput), <c>race trace [level] [seed]</c>
+/// The race cases: <c>race [level] [runs] [opponents]</c> (throughput; opponents 0 by default),
+/// <c>race tuning ...</c> (the computer riders against the bot), <c>race rivals-trace ...</c>, <c>race trace [level] [seed]</c>
 /// (the bot's ride), <c>race shot level frames file.png [x y z]</c> (a window screenshot),
 /// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost), <c>race replay [level] [runs]</c> (what recording costs).
 /// </summary>
@@ -20,6 +21,15 @@ public static class RaceBench
                 return RaceShot.Run(rest);
             case "profile":
                 RaceFrameProfile.Run();
+                return 0;
+            case "tuning":
+                RivalTuning.Run(rest);
+                return 0;
+            case "rivals-alloc":
+                RivalAllocProbe.Run(rest);
+                return 0;
+            case "rivals-trace":
+                RivalTrace.Run(rest);
                 return 0;
             case "probe":
                 StaticMeshProbe.Run();

@@ -10,6 +10,8 @@ public sealed class RaceCameraTests : RaceTest
     {
         PreferenceStore.SetInt("TutorialDone", 1);
         PreferenceStore.SetInt("CurrentTrack", track - 1);
+        // The bot alone: this is about its own line and view, not about traffic.
+        PreferenceStore.SetInt(PrefKeys.Opponents, 0);
         LaunchOptions.Bot = true;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         SceneManager.LoadScene(BmxParkScene.Name);
@@ -44,6 +46,32 @@ public sealed class RaceCameraTests : RaceTest
         }
         // The bot pedals at 0.8993: +18°/s of input against 10°/s of easing, up to the 85° cap.
         Assert.True(widest > 80f, $"widest view {widest}°");
+    }
+
+    [Fact]
+    public void From_the_first_frame_the_view_is_the_chase_view_with_the_rider_on_the_bicycle()
+    {
+        Load(1);
+        var pc = SceneObject.FindFirst<PlayerCamera>()!;
+        var cam = pc.GetComponent<Camera>()!;
+        var rank = RaceUI.instance!.racingUI.rank!;
+        for (int k = 0; k < 60 * 4; k++)
+        {
+            Frames(1);
+            var player = RaceManager.FindPlayerStatistics();
+            // Nothing the race has not worked out yet: no made-up standing of one racer.
+            Assert.NotEqual("排名 1/1", rank.Value);
+            Assert.NotEqual("检查点 0/0", RaceUI.instance.racingUI.lap!.Value);
+            if (player == null)
+                continue;
+            Assert.Same(player.Transform, pc.target);
+            float down = MathF.Asin(Math.Clamp(-cam.Transform.Forward.Y, -1f, 1f)) * Mathf.Rad2Deg;
+            Assert.True(down < 30f, $"frame {k}: looking {down:0}° down");
+            var local = player.Transform.InverseTransformPoint(cam.Transform.Position);
+            Assert.True(local.Z < -3f, $"frame {k}: camera at {local} from the bicycle");
+            var body = player.GetComponentInChildren<RiderBodyShapes>()!;
+            Assert.All(body.shapes, s => Assert.True(s.ActiveInHierarchy, $"frame {k}: {s.Name} hidden"));
+        }
     }
 
     [Theory]
@@ -82,7 +110,7 @@ public sealed class ChaseClearanceTests : RaceTest
         { "TestRide:wall", TestRideScene.HazardLaneX, 0.34f, TestRideScene.WallZ - 1f, 180f },
         { "BmxPark:gate post", 4.3f, BmxParkScene.StartGate.Y + 0.05f, -0.15f, 270f },
         { "BmxPark:tent", -10.6f, 0.34f, 30f, 90f },
-        { "BmxPark:flag pole", 12f, 0.34f, 69.8f, 180f },
+        { "BmxPark:flag pole", 12f, 0.34f, 76.4f, 180f },
     };
 
     [Theory]
