@@ -113,6 +113,13 @@ public static class Program
                 PreferenceStore.SetInt("CurrentTrack", track - 1);
                 PreferenceStore.Flush();
             }
+            // The race setup record the menu would write: the race reads it when it loads.
+            if (cl.Opponents is int opponents)
+                PreferenceStore.SetInt(PrefKeys.Opponents, opponents);
+            if (cl.Difficulty is string difficulty)
+                PreferenceStore.SetString(PrefKeys.AiDifficulty, difficulty);
+            if (cl.Opponents != null || cl.Difficulty != null)
+                PreferenceStore.Flush();
             // Keyboard, mouse, gamepad and the input script all come in through the input system.
             InputSystem.Ensure();
             if (cl.Input != null)

@@ -80,6 +80,7 @@ public sealed class Bicycle_Code : BicycleBody
             position = new[] { MathF.Round(p.X, 2), MathF.Round(p.Y, 2), MathF.Round(p.Z, 2) },
             crashed,
             crashes,
+            stunts = linkToStunt?.stuntsStarted ?? 0,
             isReverseOn,
             frontWheelInAir = isFrontWheelInAir,
         };

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 /// <summary>
 /// The four bicycles of the game, in the menu's order: each model's build spec, its name and
 /// price in the menu, and the ride figures measured on the flat by the bicycles bench
@@ -12,6 +14,9 @@ public static class BicycleModels
         public required BikeSpec spec;
         public int price;
         public bool unlocked;
+
+        /// <summary>One line for the bicycle card.</summary>
+        public string blurb = "";
 
         // ---- Measured (bicycles bench) ----
 
@@ -33,6 +38,15 @@ public static class BicycleModels
         public float HandlingBar => Bar(-turnRadius15, -3.5f, -2.7f);
         public float BrakingBar => Bar(-stopFrom30, -7f, -4f);
 
+        /// <summary>The four figures as the bicycle card shows them: top speed, 0-25 km/h, turn radius, stopping distance.</summary>
+        public string[] FigureTexts => new[]
+        {
+            string.Format(CultureInfo.InvariantCulture, "{0:0} 公里/时", topSpeed),
+            string.Format(CultureInfo.InvariantCulture, "{0:0.0} 秒", zeroTo25),
+            string.Format(CultureInfo.InvariantCulture, "半径 {0:0.0} 米", turnRadius15),
+            string.Format(CultureInfo.InvariantCulture, "{0:0.0} 米", stopFrom30),
+        };
+
         static float Bar(float v, float lo, float hi) => Math.Clamp(0.15f + 0.85f * (v - lo) / (hi - lo), 0.05f, 1f);
     }
 
@@ -41,6 +55,7 @@ public static class BicycleModels
         new()
         {
             name = "经典 BMX",
+            blurb = "全能型入门车，转向灵活，刹车可靠。",
             spec = BikeSpec.Bmx,
             unlocked = true,
             topSpeed = 34.2f, zeroTo25 = 4.73f, stopFrom30 = 4.36f, turnRadius15 = 2.85f,
@@ -48,6 +63,7 @@ public static class BicycleModels
         new()
         {
             name = "竞速 BMX",
+            blurb = "轻量长车架，加速最快，但刹车距离更长。",
             spec = new BikeSpec
             {
                 resourceName = "RaceBMX",
@@ -61,6 +77,7 @@ public static class BicycleModels
         new()
         {
             name = "街头花式",
+            blurb = "短轴距加粗车架，带车钉，刹车最稳。",
             spec = new BikeSpec
             {
                 resourceName = "StreetBMX",
@@ -74,6 +91,7 @@ public static class BicycleModels
         new()
         {
             name = "巡航者 24",
+            blurb = "24 寸大轮双梁车架，极速最高，转弯较笨重。",
             spec = new BikeSpec
             {
                 resourceName = "Cruiser24",

@@ -73,10 +73,15 @@ public static class BmxBuilder
     /// <summary>The BMX alone, with the placeholder rider.</summary>
     public static SceneObject Build() => Build(BikeSpec.Bmx);
 
-    /// <summary>A bicycle model alone, with the placeholder rider.</summary>
-    public static SceneObject Build(BikeSpec model)
+    /// <summary>
+    /// A bicycle model alone, with the placeholder rider. Without the player's body (an
+    /// opponent's bicycle, which gets its own drive) it has no input hub, controls, body, pedal
+    /// logic, sounds, camera mounts or the player's extras, and no "Player" tag.
+    /// </summary>
+    public static SceneObject Build(BikeSpec model, bool playerBody = true)
     {
         spec = model;
+        withPlayerBody = playerBody;
         try
         {
             return BuildCurrent();
@@ -84,8 +89,11 @@ public static class BmxBuilder
         finally
         {
             spec = BikeSpec.Bmx;
+            withPlayerBody = true;
         }
     }
+
+    static bool withPlayerBody = true;
 
     static SceneObject BuildCurrent()
     {
@@ -96,7 +104,8 @@ public static class BmxBuilder
         mats.Rim.Color = Color.White;
         mats.Rim.MainTexture = BikeLooks.Rims[0].Preview;
         var root = SceneObject.CreateTemplate(spec.resourceName);
-        root.Tag = "Player";
+        if (withPlayerBody)
+            root.Tag = "Player";
 
         var body = root.AddComponent<RigidBody>();
         body.Mass = spec.mass;
@@ -104,16 +113,8 @@ public static class BmxBuilder
         body.MaxAngularVelocity = MaxSpin;
         body.Interpolation = RigidBodyInterpolation.Interpolate;
 
-        var hub = root.AddComponent<controlHub>();
-        _ = hub;
-        var bike = root.AddComponent<Bicycle_Code>();
-        root.AddComponent<keyboardControls>();
-        var sound = root.AddComponent<Bike_Sound>();
-        sound.cycleSound = AudioClips.Get(AudioClips.Pedalling);
-        sound.skid = AudioClips.Get(AudioClips.Skid);
-        sound.bikeCrash = AudioClips.GetAll(AudioClips.Impacts);
-        sound.CrashThreshold = 4f;
-        sound.speedfactor = 18f;
+        if (withPlayerBody)
+            AddPlayerParts(root);
         var look = root.AddComponent<BikeMaterials>();
         look.bodyMaterial = mats.Body;
         look.rimMaterial = mats.Rim;
@@ -175,11 +176,12 @@ public static class BmxBuilder
         // Crank and pedals.
         var crank = Child(root.Transform, "bicycle_pedals", BottomBracket);
         var (pedalL, pedalR) = BuildCrank(crank, mats);
-        var pedals = crank.SceneObject.AddComponent<Pedal_Control>();
 
         // Rider placeholder and camera mounts.
         var riderRoot = Child(root.Transform, "rider_root", seatTop + new Vector3(0f, 0.03f, 0f));
         BuildRiderPlaceholder(riderRoot, mats, grips, pedalL, pedalR);
+        if (!withPlayerBody)
+            return root;
         var fixedCam = Child(root.Transform, "cam_fixed", new Vector3(1.3f, 0.9f, 1.9f));
         fixedCam.LocalRotation = VectorMath.LookRotation(new Vector3(0f, 0.5f, 0f) - fixedCam.LocalPosition, Vector3.UnitY);
         fixedCam.SceneObject.AddComponent<ChildCameraPosition>().mode = CameraMode.Fixed;
@@ -190,6 +192,8 @@ public static class BmxBuilder
         BikeExtras.Attach(root, frontWheel, rearWheel, mats.Chrome);
 
         // Wiring and configuration.
+        var bike = root.GetComponent<Bicycle_Code>()!;
+        var pedals = crank.SceneObject.AddComponent<Pedal_Control>();
         bike.coll_frontWheel = frontWheel;
         bike.coll_rearWheel = rearWheel;
         bike.meshFrontWheel = frontMesh.SceneObject;
@@ -216,6 +220,19 @@ public static class BmxBuilder
         pedals.stuntBike = root.Transform;
         pedals.energyQuota = EnergyQuota;
         return root;
+    }
+
+    static void AddPlayerParts(SceneObject root)
+    {
+        root.AddComponent<controlHub>();
+        root.AddComponent<Bicycle_Code>();
+        root.AddComponent<keyboardControls>();
+        var sound = root.AddComponent<Bike_Sound>();
+        sound.cycleSound = AudioClips.Get(AudioClips.Pedalling);
+        sound.skid = AudioClips.Get(AudioClips.Skid);
+        sound.bikeCrash = AudioClips.GetAll(AudioClips.Impacts);
+        sound.CrashThreshold = 4f;
+        sound.speedfactor = 18f;
     }
 
     /// <summary>The add-on parts that tell the models apart at a glance.</summary>

@@ -73,6 +73,7 @@ public sealed class LevelButton : Component
         var track = menu.menuTracks[LevelNumber - 1];
         if (LevelImage != null && LevelImage.Texture == null)
             LevelImage.Texture = track.image;
+        LevelImage?.SceneObject.SetActive(LevelImage.Texture != null);
         bool open = track.unlocked;
         SelectButton?.SceneObject.SetActive(open);
         LockedMark?.SceneObject.SetActive(!open);

@@ -14,6 +14,9 @@ public sealed partial class MenuManager
         public int price;
         public Text? priceText;
 
+        /// <summary>The item's button, lit while it is the one previewed.</summary>
+        public Button? button;
+
         /// <summary>Owned for the shown bicycle.</summary>
         public bool unlocked;
     }

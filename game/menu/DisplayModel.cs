@@ -5,14 +5,39 @@
 /// </summary>
 public static class DisplayModel
 {
+    /// <summary>The bicycle's own parts; anything else hung on the template (race effects, markers) stays off the stage.</summary>
+    static readonly HashSet<string> BicycleParts = new(StringComparer.Ordinal)
+    {
+        "frame", "coll_rear_wheel", "coll_front_wheel", "rear_swing_arm", "handlebar", "bicycle_pedals", "seat", "number_plate",
+    };
+
     public static SceneObject Copy(SceneObject template, Transform parent, string name)
     {
         var root = new SceneObject(name, parent);
-        CopyChildren(template.Transform, root.Transform);
+        foreach (var part in template.Transform.Children)
+        {
+            if (!BicycleParts.Contains(part.SceneObject.Name))
+                continue;
+            var copy = CopyOne(part, root.Transform);
+            CopyChildren(part, copy.Transform);
+        }
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.7f, 1.1f, 1.6f);
         box.Center = new Vector3(0f, 0.25f, 0f);
         return root;
+    }
+
+    static SceneObject CopyOne(Transform from, Transform to)
+    {
+        var o = from.SceneObject;
+        var copy = new SceneObject(o.Name, to);
+        copy.Transform.LocalPosition = from.LocalPosition;
+        copy.Transform.LocalRotation = from.LocalRotation;
+        copy.Transform.LocalScale = from.LocalScale;
+        var r = o.GetComponent<MeshRenderer>();
+        if (r?.Mesh != null && r.Material != null)
+            MeshRenderer.Add(copy, r.Mesh, r.Material).CastShadows = r.CastShadows;
+        return copy;
     }
 
     static void CopyChildren(Transform from, Transform to)
@@ -20,15 +45,10 @@ public static class DisplayModel
         foreach (var child in from.Children)
         {
             var o = child.SceneObject;
-            if (o.Layer == RiderBuilder.RiderLayer || o.Name == RiderBuilder.RiderName)
+            // The stage shows the bicycle alone: no rider and no helmet hung on the bars for him.
+            if (o.Layer == RiderBuilder.RiderLayer || o.Name == RiderBuilder.RiderName || o.Name.Contains("Helmet", StringComparison.OrdinalIgnoreCase))
                 continue;
-            var copy = new SceneObject(o.Name, to);
-            copy.Transform.LocalPosition = child.LocalPosition;
-            copy.Transform.LocalRotation = child.LocalRotation;
-            copy.Transform.LocalScale = child.LocalScale;
-            var r = o.GetComponent<MeshRenderer>();
-            if (r?.Mesh != null && r.Material != null)
-                MeshRenderer.Add(copy, r.Mesh, r.Material).CastShadows = r.CastShadows;
+            var copy = CopyOne(child, to);
             CopyChildren(child, copy.Transform);
         }
     }

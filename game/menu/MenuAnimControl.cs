@@ -28,6 +28,9 @@ public sealed class MenuAnimControl : Component
 
     public float titleDelay = 5f;
 
+    /// <summary>Played as the title comes in.</summary>
+    public PlaySound? hum;
+
     protected override void OnStart()
     {
         var cam = Camera.Main;
@@ -56,9 +59,10 @@ public sealed class MenuAnimControl : Component
         isMenuAnimating = false;
         var cam = Camera.Main;
         if (cam != null)
-            cam.SceneObject.GetComponent<Tween>()?.Play();
+            Tween.PlayById(cam.SceneObject, "Tween");
         if (Title != null)
             Tween.PlayById(Title, "Tween", deep: true);
+        hum?.PlaySoundWithDelay(0.1f);
     }
 
     public void CamFovChange(float value) => Fov = value;

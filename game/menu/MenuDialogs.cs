@@ -12,7 +12,7 @@ public static class MenuDialogs
         panel.Stretch();
         panel.SceneObject.AddComponent<PanelFade>();
         m.trackSelectPanel = panel.SceneObject;
-        var card = MenuStyle.CardAt(panel.Transform, "TrackCard", Anchor.TopRight, new Vector2(-40, 150), new Vector2(470, 380));
+        var card = MenuStyle.CardAt(panel.Transform, "TrackCard", Anchor.TopRight, new Vector2(-40, 150), new Vector2(470, 440));
         var c = card.Transform;
         m.trackName = MenuStyle.Label(c, "trackName", "", 36f, Anchor.TopLeft, new Vector2(22, 14), new Vector2(300, 50), TextAnchor.MiddleLeft, MenuStyle.Accent);
         m.trackLength = MenuStyle.Label(c, "trackLength", "", 22f, Anchor.TopLeft, new Vector2(24, 62), new Vector2(150, 30), TextAnchor.MiddleLeft, MenuStyle.Muted);
@@ -55,13 +55,13 @@ public static class MenuDialogs
     {
         var strip = MenuStyle.CardAt(parent, "LevelStrip", Anchor.BottomLeft, new Vector2(40, -24), new Vector2(720, 166));
         MenuStyle.Label(strip.Transform, "LevelsTitle", "关卡", 22f, Anchor.TopLeft, new Vector2(18, 6), new Vector2(100, 30), TextAnchor.MiddleLeft, MenuStyle.Muted);
-        var holder = UI.CreateGroup(strip.Transform, "LevelCarousel", Anchor.Center, new Vector2(0, 12), new Vector2(600, 140));
+        var holder = UI.CreateGroup(strip.Transform, "LevelCarousel", Anchor.Center, new Vector2(0, 12), new Vector2(580, 140));
         // The maker comes first: its copies exist by the time the carousel numbers its children.
         holder.SceneObject.AddComponent<CreateLevelButtons>().template = LevelButtonTemplate();
         var carouselObject = holder.SceneObject.AddComponent<Carousel>();
-        carouselObject.Spacing = 170f;
-        carouselObject.CenterScale = 1.1f;
-        carouselObject.SideScale = 0.85f;
+        carouselObject.Spacing = 136f;
+        carouselObject.CenterScale = 1.08f;
+        carouselObject.SideScale = 0.8f;
         carouselObject.NumberChildNames = true;
         holder.SceneObject.AddComponent<LevelCarousel>().carousel = carouselObject;
         MenuStyle.ButtonAt(strip.Transform, "levelPrev", "◀", Anchor.Left, new Vector2(10, 12), new Vector2(40, 80), carouselObject.Previous, MenuStyle.Quiet, 24f);
@@ -72,15 +72,16 @@ public static class MenuDialogs
     static SceneObject LevelButtonTemplate()
     {
         var t = SceneObject.CreateTemplate("LevelButton");
-        t.AddComponent<RectTransform>().Place(Anchor.Center, Vector2.Zero, new Vector2(150, 120));
+        t.AddComponent<RectTransform>().Place(Anchor.Center, Vector2.Zero, new Vector2(128, 124));
         var bg = t.AddComponent<Panel>();
         bg.Color = new Color(0.12f, 0.16f, 0.24f, 0.95f);
         bg.CornerRadius = 14f;
         var lb = t.AddComponent<LevelButton>();
-        lb.LevelImage = UI.CreateImage(t.Transform, "LevelImage", Color.White, Anchor.Top, new Vector2(0, 8), new Vector2(70, 50));
+        lb.LevelImage = UI.CreateImage(t.Transform, "LevelImage", Color.White, Anchor.Top, new Vector2(0, 6), new Vector2(64, 56));
+        lb.LevelImage.CornerRadius = 6f;
         lb.LevelImage.RaycastTarget = false;
-        lb.LevelName = MenuStyle.Label(t.Transform, "LevelName", "关卡", 22f, Anchor.Top, new Vector2(0, 56), new Vector2(140, 26));
-        lb.SelectButton = UI.CreateButton(t.Transform, "SelectButton", "选择", Anchor.Bottom, new Vector2(0, -6), new Vector2(110, 32), 20f);
+        lb.LevelName = MenuStyle.Label(t.Transform, "LevelName", "关卡", 22f, Anchor.Top, new Vector2(0, 62), new Vector2(124, 24));
+        lb.SelectButton = UI.CreateButton(t.Transform, "SelectButton", "选择", Anchor.Bottom, new Vector2(0, -6), new Vector2(104, 32), 20f);
         lb.SelectButton.Colors = MenuStyle.Go;
         lb.LockedMark = MenuStyle.Icon(t.Transform, "LockedMark", MenuStyle.Padlock, Anchor.Bottom, new Vector2(0, -6), 30);
         return t;
@@ -98,7 +99,8 @@ public static class MenuDialogs
         m.playerName = UI.CreateInputField(c, "playerName", "输入你的名字", Anchor.TopLeft, new Vector2(200, 98), new Vector2(390, 48));
         m.playerName.CharacterLimit = 12;
         Row(c, "画质", 162);
-        m.graphicLevel = UI.CreateDropdown(c, "graphicLevel", new[] { "低", "中", "高" }, Anchor.TopLeft, new Vector2(200, 164), new Vector2(240, 48));
+        // One entry per quality level the engine has, in its order.
+        m.graphicLevel = UI.CreateDropdown(c, "graphicLevel", Application.QualityNames.Select(QualityLabel), Anchor.TopLeft, new Vector2(200, 164), new Vector2(240, 48));
         Row(c, "操控方式", 228);
         var group = c.SceneObject.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = true;
@@ -112,6 +114,15 @@ public static class MenuDialogs
         var done = MenuStyle.ButtonAt(c, "settingsDone", "完成", Anchor.Bottom, new Vector2(0, -20), new Vector2(260, 58), m.Settings, MenuStyle.Go, 28f);
         done.OnClick.AddPersistentListener(m.UpdateUI);
     }
+
+    static string QualityLabel(string level) => level switch
+    {
+        "Low" => "低",
+        "Medium" => "中",
+        "High" => "高",
+        "Ultra" => "极高",
+        _ => level,
+    };
 
     static void Row(Transform c, string caption, float y) =>
         MenuStyle.Label(c, caption + "Caption", caption, 26f, Anchor.TopLeft, new Vector2(36, y), new Vector2(150, 50), TextAnchor.MiddleLeft, MenuStyle.Muted);
@@ -137,7 +148,7 @@ public static class MenuDialogs
         video.OnClick.AddPersistentListener(m.UpdateUI);
         var cycles = MenuStyle.ButtonAt(c, "b_unlockCars", "解锁全部车辆", Anchor.Top, new Vector2(-112, 256), new Vector2(216, 56), () => GameManager.instance?.UnlockAllCycles(), null, 24f);
         m.UnlockAllCycleBtn = cycles.SceneObject;
-        var tracks = MenuStyle.ButtonAt(c, "b_unlockTracks", "解锁全部路线", Anchor.Top, new Vector2(112, 256), new Vector2(216, 56), () => GameManager.instance?.UnlockAllTracks(), null, 24f);
+        var tracks = MenuStyle.ButtonAt(c, "UnlockAllTracksBtn", "解锁全部路线", Anchor.Top, new Vector2(112, 256), new Vector2(216, 56), () => GameManager.instance?.UnlockAllTracks(), null, 24f);
         m.UnlockAllTracksBtn = tracks.SceneObject;
         MenuStyle.ButtonAt(c, "b_unlockAll", "全部解锁", Anchor.Top, new Vector2(0, 324), new Vector2(440, 56), () => GameManager.instance?.UnlockAll(), null, 24f);
         var close = MenuStyle.ButtonAt(c, "storeClose", "关闭", Anchor.Bottom, new Vector2(0, -16), new Vector2(200, 50), m.OpenStore, MenuStyle.Quiet, 24f);
@@ -200,6 +211,9 @@ public static class MenuDialogs
         m.accept.Colors = MenuStyle.Go;
         m.cancel = UI.CreateButton(c, "cancel", "取消", Anchor.Bottom, new Vector2(120, -30), new Vector2(210, 62));
         m.cancel.Colors = MenuStyle.Quiet;
+        var balance = card.SceneObject.AddComponent<PromptButtons>();
+        balance.accept = m.accept.RectTransform;
+        balance.cancel = m.cancel.SceneObject;
         dim.SceneObject.SetActive(false);
     }
 }

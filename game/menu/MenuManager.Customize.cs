@@ -119,16 +119,35 @@ public sealed partial class MenuManager
         Show(RateUSPanel, false);
         Show(FeedBackPanel, false);
         incartCr = bodyColPrice + rimPrice + upgradePrice;
-        foreach (var c in bodyColors)
+        if (ShownVehicle != null)
+            DrawFigures(ShownVehicle);
+        int wornColor = ShownVehicle != null ? PreferenceStore.GetInt(PrefKeys.CurrentBodyColor(ShownVehicle.name), -1) : -1;
+        int wornRim = ShownVehicle != null ? PreferenceStore.GetInt(PrefKeys.CurrentRim(ShownVehicle.name), -1) : -1;
+        for (int i = 0; i < bodyColors.Length; i++)
+        {
+            var c = bodyColors[i];
             SetText(c.priceText, c.unlocked ? "Owned" : N0(c.price));
-        foreach (var r in rims)
+            Light(c.button, i == selectedColorID || selectedColorID < 0 && i == wornColor);
+        }
+        for (int i = 0; i < rims.Length; i++)
+        {
+            var r = rims[i];
             SetText(r.priceText, r.unlocked ? "已解锁" : N0(r.price));
+            Light(r.button, i == selectedRimID || selectedRimID < 0 && i == wornRim);
+        }
         Show(colorsPanel, true);
         bool selected = selectedColorID >= 0 || selectedRimID >= 0 || selectedUpgradeID >= 0;
         Show(apply, incartCr < 1 && selected);
         Show(buy, incartCr > 0);
         SetText(itemPrice, N0(incartCr));
         SetText(menuState, "定制");
+    }
+
+    // The previewed item (or, with none, the worn one) stands out from the rest.
+    static void Light(Button? b, bool on)
+    {
+        if (b != null)
+            b.Colors = on ? MenuStyle.Picked : MenuStyle.Quiet;
     }
 
     /// <summary>Opens the prompt for what the state is buying: the shown bicycle, the shown track or the cart.</summary>
@@ -245,7 +264,10 @@ public sealed partial class MenuManager
     void ApplyColorCustomization(int bodyCol, int tovehicleIndex)
     {
         if (bodyCol < 0 || bodyCol >= bodyColors.Length || tovehicleIndex < 0 || tovehicleIndex >= menuVehicles.Length)
+        {
+            Log.Warning($"Body colour {bodyCol} for bicycle {tovehicleIndex} is not in the menu's lists; nothing is put on.");
             return;
+        }
         var item = bodyColors[bodyCol];
         var v = menuVehicles[tovehicleIndex];
         item.unlocked = true;
@@ -264,7 +286,10 @@ public sealed partial class MenuManager
     void ApplyRimCustomization(int rimIndex, int tovehicleIndex)
     {
         if (rimIndex < 0 || rimIndex >= rims.Length || tovehicleIndex < 0 || tovehicleIndex >= menuVehicles.Length)
+        {
+            Log.Warning($"Rim {rimIndex} for bicycle {tovehicleIndex} is not in the menu's lists; nothing is put on.");
             return;
+        }
         var item = rims[rimIndex];
         var v = menuVehicles[tovehicleIndex];
         item.unlocked = true;

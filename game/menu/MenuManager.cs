@@ -77,6 +77,12 @@ public sealed partial class MenuManager : Component
     public Text? trackLength;
     public Text? itemPrice;
 
+    /// <summary>Beside the stat bars: the measured figures behind them.</summary>
+    public Text[] statFigures = [];
+
+    /// <summary>The shown bicycle's one-line description.</summary>
+    public Text? vehicleBlurb;
+
     // ---- Images ----
     public Image? speed;
     public Image? accel;
@@ -162,7 +168,13 @@ public sealed partial class MenuManager : Component
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(KeyCode.Escape) && !TypingInField())
-            Back();
+        {
+            // An open prompt is answered "no" first; Escape never walks the screens behind it.
+            if (promptPanel != null && promptPanel.ActiveSelf)
+                ClosePromptPanel();
+            else
+                Back();
+        }
         RotateShownVehicle();
         MoveStatBars();
     }
@@ -246,6 +258,8 @@ public sealed partial class MenuManager : Component
         if (v == null)
             return;
         SetText(vehicleName, v.name);
+        SetText(vehicleBlurb, v.description);
+        DrawFigures(v);
         SetText(itemPrice, v.unlocked ? "" : N0(v.price));
         Show(locked, !v.unlocked);
         Show(selectVehicleButton, v.unlocked);
@@ -253,6 +267,12 @@ public sealed partial class MenuManager : Component
         Show(buyVehicleButton, !v.unlocked);
         int videos = PreferenceStore.GetInt(PrefKeys.VideoCount(v.name), 1);
         SetText(VideoCount, "观看" + videos.ToString(Inv) + "次视频解锁");
+    }
+
+    void DrawFigures(MenuVehicle v)
+    {
+        for (int i = 0; i < statFigures.Length; i++)
+            SetText(statFigures[i], i < v.figures.Length ? v.figures[i] : "");
     }
 
     void DrawTrackSelect()
@@ -265,6 +285,8 @@ public sealed partial class MenuManager : Component
         SetText(trackLength, t.trackLength);
         if (trackImage != null && t.image != null)
             trackImage.Texture = t.image;
+        // No picture is better than a blank white card.
+        Show(trackImage, trackImage?.Texture != null);
         SetText(raceType, t.raceType.ToString());
         SetText(aiDifficulty, t.aiDifficulty.ToString());
         SetText(lapCount, t.laps.ToString(Inv));
@@ -273,7 +295,8 @@ public sealed partial class MenuManager : Component
         Show(raceButton, t.unlocked);
         Show(buyTrackButton, !t.unlocked);
         SetText(itemPrice, t.unlocked ? "" : N0(t.price));
-        string key = PrefKeys.BestTime(t.sceneName);
+        // Tracks that share a venue scene keep their best times apart by level number.
+        string key = PrefKeys.BestTime(RaceManager.BestTimeSuffixFor(t.sceneName, trackIndex + 1));
         SetText(bestTime, PreferenceStore.HasKey(key) ? PreferenceStore.GetString(key, "--:--:--") : "--:--:--");
     }
 

@@ -8,12 +8,15 @@ using Mivo;
 /// </summary>
 public static class MenuPanels
 {
-    public static Canvas Build(MenuManager m)
+    public static Canvas Build(MenuManager m, MenuAnimControl? opening = null)
     {
         var canvas = UI.CreateCanvas("MenuCanvas", 5);
         var root = canvas.Transform;
         BuildTopBar(m, root);
-        BuildMain(m, root);
+        // Before the panels, so pop-ups draw over the arrows.
+        m.nextArrow = MenuStyle.ButtonAt(root, "nextArrow", "▶", Anchor.Center, new Vector2(150, 40), new Vector2(64, 96), m.NextArrow, MenuStyle.Quiet, 36f);
+        m.prevArrow = MenuStyle.ButtonAt(root, "prevArrow", "◀", Anchor.Left, new Vector2(40, 40), new Vector2(64, 96), m.PreviousArrow, MenuStyle.Quiet, 36f);
+        BuildMain(m, root, opening);
         BuildVehicleSelect(m, root);
         BuildStats(m, root);
         BuildCustomize(m, root);
@@ -25,11 +28,8 @@ public static class MenuPanels
         MenuDialogs.BuildLoading(m, root);
         MenuDialogs.BuildPrompt(m, root);
 
-        m.nextArrow = MenuStyle.ButtonAt(root, "nextArrow", "▶", Anchor.Right, new Vector2(-470, 40), new Vector2(64, 96), m.NextArrow, MenuStyle.Quiet, 36f);
-        m.prevArrow = MenuStyle.ButtonAt(root, "prevArrow", "◀", Anchor.Left, new Vector2(40, 40), new Vector2(64, 96), m.PreviousArrow, MenuStyle.Quiet, 36f);
-        m.nextArrow.OnClick.AddPersistentListener(m.UpdateUI);
 
-        m.screenFade = UI.CreateImage(root, "ScreenFade", new Color(0f, 0f, 0f, 0f), Anchor.Center, Vector2.Zero, Vector2.Zero);
+        m.screenFade = UI.CreateImage(root, "screenFade", new Color(0f, 0f, 0f, 0f), Anchor.Center, Vector2.Zero, Vector2.Zero);
         m.screenFade.RectTransform.Stretch();
         m.screenFade.RaycastTarget = false;
         return canvas;
@@ -68,7 +68,7 @@ public static class MenuPanels
         m.itemPrice = MenuStyle.Label(t, "itemPrice", "", 30f, Anchor.Left, new Vector2(96, 0), new Vector2(140, 46), TextAnchor.MiddleLeft, MenuStyle.Accent);
     }
 
-    static void BuildMain(MenuManager m, Transform root)
+    static void BuildMain(MenuManager m, Transform root, MenuAnimControl? opening)
     {
         var panel = UI.CreateGroup(root, "mainPanel", Anchor.Center, Vector2.Zero, Vector2.Zero);
         panel.Stretch();
@@ -88,7 +88,7 @@ public static class MenuPanels
         pulse.Duration = 0.45f;
         pulse.Ease = Ease.OutBack;
 
-        var card = MenuStyle.CardAt(p, "MainCard", Anchor.Right, new Vector2(-40, 40), new Vector2(380, 470));
+        var card = MenuStyle.CardAt(p, "MainCard", Anchor.Right, new Vector2(-40, 20), new Vector2(380, 436));
         var c = card.Transform;
         var go = MenuStyle.ButtonAt(c, "playButton", "开始游戏", Anchor.Top, new Vector2(0, 30), new Vector2(320, 76), m.VehicleSelect, MenuStyle.Go, 34f);
         go.OnClick.AddPersistentListener(m.UpdateUI);
@@ -110,6 +110,13 @@ public static class MenuPanels
         var ready = MenuStyle.Label(p, "readyText", "拖动自行车可以旋转查看", 22f, Anchor.Bottom, new Vector2(-60, -120), new Vector2(500, 36), color: MenuStyle.Muted);
         var readyHolder = panel.SceneObject.AddComponent<MenuReady>();
         readyHolder.readyText = ready;
+        if (opening != null)
+        {
+            opening.Title = title.SceneObject;
+            opening.hum = SceneObject.Find("TurntableHum")?.GetComponent<PlaySound>();
+        }
+        // The hint stays a while after the opening, then makes room.
+        pulse.OnComplete.AddPersistentListener(() => readyHolder.Invoke(readyHolder.HideReadyText, 8f));
     }
 
     static void BuildVehicleSelect(MenuManager m, Transform root)
@@ -119,7 +126,8 @@ public static class MenuPanels
         m.vehicleSelectPanel = card.SceneObject;
         var c = card.Transform;
         m.vehicleName = MenuStyle.Label(c, "vehicleName", "", 40f, Anchor.Top, new Vector2(0, 24), new Vector2(360, 56), color: MenuStyle.Accent);
-        MenuStyle.Label(c, "Blurb", "", 22f, Anchor.Top, new Vector2(0, 90), new Vector2(360, 70), color: MenuStyle.Muted).Wrap = true;
+        m.vehicleBlurb = MenuStyle.Label(c, "vehicleBlurb", "", 22f, Anchor.Top, new Vector2(0, 88), new Vector2(350, 76), color: MenuStyle.Muted);
+        m.vehicleBlurb.Wrap = true;
 
         m.selectVehicleButton = MenuStyle.ButtonAt(c, "selectVehicleButton", "选择", Anchor.Top, new Vector2(0, 180), new Vector2(330, 72), m.ChooseVehicle, MenuStyle.Go, 32f);
         m.selectVehicleButton.OnClick.AddPersistentListener(m.TrackSelect);
@@ -142,10 +150,12 @@ public static class MenuPanels
         m.vehicleStats = card.SceneObject;
         var c = card.Transform;
         var rows = new (string label, string name)[] { ("速度", "speed"), ("加速", "accel"), ("操控", "handling"), ("刹车", "braking") };
+        var figures = new Text[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
             MenuStyle.Label(c, rows[i].name + "Label", rows[i].label, 24f, Anchor.TopLeft, new Vector2(22, 16 + i * 38), new Vector2(80, 34), TextAnchor.MiddleLeft, MenuStyle.Muted);
-            var bar = MenuStyle.Bar(c, rows[i].name, new Vector2(108, 26 + i * 38), 296);
+            var bar = MenuStyle.Bar(c, rows[i].name, new Vector2(96, 26 + i * 38), 200);
+            figures[i] = MenuStyle.Label(c, rows[i].name + "Figure", "", 18f, Anchor.TopLeft, new Vector2(304, 16 + i * 38), new Vector2(118, 34), TextAnchor.MiddleLeft, MenuStyle.Muted);
             switch (i)
             {
                 case 0: m.speed = bar; break;
@@ -154,6 +164,7 @@ public static class MenuPanels
                 default: m.braking = bar; break;
             }
         }
+        m.statFigures = figures;
     }
 
     static void BuildCustomize(MenuManager m, Transform root)
@@ -192,6 +203,7 @@ public static class MenuPanels
             ID = look.id,
             price = look.price,
             priceText = price,
+            button = b,
             visualUpgrade = BicycleModels.All.Select((bike, i) => new MenuManager.BodyColorAndRims { vehicle_name = bike.name, texture = look.TextureFor(i) }).ToArray(),
         };
     }

@@ -18,9 +18,9 @@ public static class MenuScene
         var menuObject = new SceneObject("MenuManager");
         var menu = menuObject.AddComponent<MenuManager>();
         menu.menuTracks = MenuTrackList.Load().ToMenuTracks();
-        menu.menuVehicles = MenuStage.Build(menu);
+        menu.menuVehicles = MenuStage.Build(out var opening);
         MenuSound.Build();
-        MenuPanels.Build(menu);
+        MenuPanels.Build(menu, opening);
         MenuServiceButtons.Build(menu);
     }
 }

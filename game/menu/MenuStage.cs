@@ -11,12 +11,12 @@ public static class MenuStage
     public static readonly Vector3 Turntable = new(0f, 0.25f, 0f);
 
     /// <summary>Builds the stage and returns the menu's bicycle list, each with its model standing on the turntable.</summary>
-    public static MenuVehicle[] Build(MenuManager menu)
+    public static MenuVehicle[] Build(out MenuAnimControl opening)
     {
         BuildLightAndSky();
         BuildYard();
         var vehicles = BuildBicycles();
-        BuildCamera(menu);
+        opening = BuildCamera();
         return vehicles;
     }
 
@@ -53,6 +53,9 @@ public static class MenuStage
         changer.body = top;
         changer.isRandom = true;
         changer.Textures = [TopPattern("Tread", 0), TopPattern("Checker", 1), TopPattern("Rings", 2)];
+        var hum = new SceneObject("TurntableHum", table.Transform);
+        hum.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        hum.AddComponent<PlaySound>().ClipName = AudioClips.Get(AudioClips.FreewheelHum);
 
         // Dirt jumps and a fence behind the stage give the view depth.
         for (int i = 0; i < 4; i++)
@@ -69,8 +72,6 @@ public static class MenuStage
         }
         TrackLook.Part(yard, "FenceRail", Mesh.Box(50f, 0.1f, 0.08f), TrackLook.Wood, new Vector3(0f, 1f, 18f));
         TrackLook.Part(yard, "FenceRailLow", Mesh.Box(50f, 0.1f, 0.08f), TrackLook.Wood, new Vector3(0f, 0.45f, 18f));
-        var banner = TrackLook.Part(yard, "Banner", Mesh.Box(8f, 1.4f, 0.1f), TrackLook.Banner, new Vector3(3f, 2.6f, 17.8f));
-        _ = banner;
         for (int i = 0; i < 6; i++)
         {
             var x = (i % 2 == 0 ? -1f : 1f) * (7f + i * 2.2f);
@@ -107,7 +108,8 @@ public static class MenuStage
             var shown = DisplayModel.Copy(template, stand.Transform, model.name);
             // The wheels' lowest point stands on the turntable.
             shown.Transform.Position = Turntable + new Vector3(0f, model.spec.wheelRadius + 0.05f, 0f);
-            shown.Transform.Rotation = VectorMath.Euler(0f, -60f, 0f);
+            shown.Transform.Rotation = VectorMath.Euler(0f, 115f, 0f);
+            shown.AddComponent<ModelPop>();
             var look = template.GetComponent<BikeMaterials>();
             list.Add(new MenuVehicle
             {
@@ -115,6 +117,8 @@ public static class MenuStage
                 resourceName = model.spec.resourceName,
                 vehicle = shown.Transform,
                 price = model.price,
+                description = model.blurb,
+                figures = model.FigureTexts,
                 unlocked = model.unlocked,
                 vehicleBody = look?.bodyMaterial,
                 VehicleRims = look?.rimMaterial,
@@ -127,12 +131,21 @@ public static class MenuStage
         return list.ToArray();
     }
 
-    static void BuildCamera(MenuManager menu)
+    static MenuAnimControl BuildCamera()
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = new Vector3(1.2f, 1.45f, -3.9f);
+        var home = new Vector3(1.2f, 1.45f, -3.9f);
+        // The opening: from high and wide, the camera glides in to its place by the turntable.
+        var dolly = cam.AddComponent<TweenMove>();
+        dolly.Id = "Opening";
+        dolly.From = home + new Vector3(1.6f, 1.2f, -2.8f);
+        dolly.To = home;
+        dolly.Duration = 4.6f;
+        dolly.Ease = Ease.InOutSine;
+        dolly.PlayOnStart = true;
+        cam.Transform.Position = dolly.From;
         var target = new SceneObject("CamTarget");
-        target.Transform.Position = new Vector3(-0.55f, 0.62f, 0.2f);
+        target.Transform.Position = new Vector3(1.05f, 0.62f, 0.2f);
         cam.Transform.LookAt(target.Transform.Position);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 62f;
@@ -143,6 +156,6 @@ public static class MenuStage
         anim.CameraSpeed = 6f;
         anim.cameraUpOffset = 0.15f;
         anim.openingFov = 40f;
-        _ = menu;
+        return anim;
     }
 }

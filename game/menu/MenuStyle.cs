@@ -14,6 +14,8 @@ public static class MenuStyle
 
     public static StateColors Gold => new(new Color(0.93f, 0.6f, 0.08f, 0.97f), new Color(1f, 0.7f, 0.2f), new Color(0.75f, 0.47f, 0.05f), new Color(0.35f, 0.38f, 0.42f, 0.7f));
 
+    public static StateColors Picked => new(new Color(0.55f, 0.4f, 0.08f, 0.97f), new Color(0.66f, 0.5f, 0.12f), new Color(0.45f, 0.32f, 0.05f), new Color(0.35f, 0.38f, 0.42f, 0.7f));
+
     public static StateColors Quiet => new(new Color(0.18f, 0.22f, 0.3f, 0.92f), new Color(0.26f, 0.31f, 0.42f), new Color(0.12f, 0.15f, 0.21f), new Color(0.35f, 0.38f, 0.42f, 0.7f));
 
     /// <summary>A rounded card with a light edge.</summary>

@@ -13,11 +13,17 @@ public sealed class MenuVehicle
     public Transform? vehicle;
     public int price;
 
+    /// <summary>A line about how it rides, for the bicycle card.</summary>
+    public string description = "";
+
     /// <summary>Configured as free; recomputed from the store by the unlock scan.</summary>
     public bool unlocked;
 
     public Material? vehicleBody;
     public Material? VehicleRims;
+
+    /// <summary>The measured figures behind the four bars, as shown beside them.</summary>
+    public string[] figures = [];
 
     // Bar fills 0..1.
     public float speed;

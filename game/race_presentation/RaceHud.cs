@@ -29,7 +29,7 @@ public static class RaceHud
         var ads = new SceneObject("CallAds").AddComponent<CallAds>();
 
         BuildRacePanel(ui, root);
-        ui.startingGridPanel = Banner(root, "StartingGrid", "准备出发", 40f).SceneObject;
+        ui.startingGridPanel = Banner(root, "startingGridPanel", "准备出发", 40f).SceneObject;
 
         ui.BG = UI.CreateImage(root, "BG", new Color(0.02f, 0.03f, 0.06f, 0.55f), Anchor.Center, Vector2.Zero, Vector2.Zero);
         ui.BG.RectTransform.Stretch();
@@ -43,7 +43,7 @@ public static class RaceHud
         BuildLose(ui, root, ads);
         BuildRateUs(ui, root);
 
-        ui.replayPanel = UI.CreateGroup(root, "ReplayPanel", Anchor.Bottom, new Vector2(0, -40), new Vector2(600, 16)).SceneObject;
+        ui.replayPanel = UI.CreateGroup(root, "replayPanel", Anchor.Bottom, new Vector2(0, -40), new Vector2(600, 16)).SceneObject;
         ui.progressBar = UI.CreateImage(ui.replayPanel.Transform, "Progress", Accent, Anchor.Center, Vector2.Zero, new Vector2(600, 16));
         ui.progressBar.Fill = FillMethod.Horizontal;
         ui.replayPanel.SetActive(false);
@@ -56,7 +56,7 @@ public static class RaceHud
 
     static void BuildRacePanel(RaceUI ui, Transform root)
     {
-        var panel = UI.CreateGroup(root, "RacePanel", Anchor.Center, Vector2.Zero, Vector2.Zero);
+        var panel = UI.CreateGroup(root, "racePanel", Anchor.Center, Vector2.Zero, Vector2.Zero);
         panel.Stretch();
         ui.racePanel = panel.SceneObject;
         var p = panel.Transform;
@@ -140,7 +140,7 @@ public static class RaceHud
 
     static void BuildPause(RaceUI ui, Transform root)
     {
-        var panel = Card(root, "PausePanel", new Vector2(520, 520), "暂停");
+        var panel = Card(root, "pausePanel", new Vector2(520, 520), "暂停");
         var handler = panel.SceneObject.AddComponent<PausePanelHandler>();
         handler.b_Resume = Button(panel.Transform, "b_Resume", "继续比赛", Anchor.Top, new Vector2(0, 110), new Vector2(340, 66), 30f);
         handler.b_Restart = Button(panel.Transform, "b_Restart", "重新开始", Anchor.Top, new Vector2(0, 190), new Vector2(340, 66), 30f);
@@ -183,7 +183,7 @@ public static class RaceHud
 
     static void BuildFail(RaceUI ui, Transform root)
     {
-        var panel = Card(root, "FailPanel", new Vector2(600, 400), "");
+        var panel = Card(root, "failRacePanel", new Vector2(600, 400), "");
         ui.failTitle = Label(panel.Transform, "FailTitle", "TIMED OUT", 52f, Anchor.Top, new Vector2(0, 30), new Vector2(560, 70));
         ui.failTitle.Color = Bad;
         ui.failReason = Label(panel.Transform, "FailReason", "You ran out of time.", 28f, Anchor.Top, new Vector2(0, 120), new Vector2(560, 60));
@@ -198,7 +198,7 @@ public static class RaceHud
 
     static void BuildWin(RaceUI ui, Transform root, CallAds ads)
     {
-        var panel = Card(root, "WinPanel", new Vector2(760, 650), "比赛完成！");
+        var panel = Card(root, "raceWinPanel", new Vector2(760, 650), "比赛完成！");
         ui.Trophy = UI.CreateImage(panel.Transform, "Trophy", Accent, Anchor.Top, new Vector2(-220, 110), new Vector2(120, 120));
         ui.Trophy.CornerRadius = 60f;
         ui.FinishedRankWin = Label(panel.Transform, "Rank", "1", 72f, Anchor.Top, new Vector2(-220, 112), new Vector2(120, 116));
@@ -232,7 +232,8 @@ public static class RaceHud
         h.b_Home = Button(panel.Transform, "b_Home", "主菜单", Anchor.Bottom, new Vector2(240, -30), new Vector2(210, 66), 28f);
         h.b_Next.Colors = h.b_Next.Colors with { Normal = Good };
         h.b_RateUS = Button(panel.Transform, "b_RateUS", "评价", Anchor.TopRight, new Vector2(-20, 20), new Vector2(110, 50), 24f);
-        h.b_MoreGames = Button(panel.Transform, "b_MoreGames", "更多游戏", Anchor.TopRight, new Vector2(-140, 20), new Vector2(130, 50), 24f);
+        // Beside the title: under it stand the position badge and the stars.
+        h.b_MoreGames = Button(panel.Transform, "b_MoreGames", "更多游戏", Anchor.TopRight, new Vector2(-140, 20), new Vector2(110, 50), 22f);
         h.b_WatchVideoDouble = Button(panel.Transform, "b_WatchVideoDouble", "看视频 +500", Anchor.TopLeft, new Vector2(20, 20), new Vector2(170, 50), 24f);
         h.b_WatchVideoAnim = VideoPulse(h.b_WatchVideoDouble);
         // The video itself is the click's own binding; its reward pays through the coin video.
@@ -244,7 +245,7 @@ public static class RaceHud
 
     static void BuildLose(RaceUI ui, Transform root, CallAds ads)
     {
-        var panel = Card(root, "LosePanel", new Vector2(640, 460), "比赛结束");
+        var panel = Card(root, "raceLostPanel", new Vector2(640, 460), "比赛结束");
         ui.FinishedRankLose = Label(panel.Transform, "Rank", "4", 80f, Anchor.Top, new Vector2(0, 90), new Vector2(200, 110));
         ui.FinishedRankLose.Color = Bad;
         Label(panel.Transform, "RankCaption", "名次 · 前三名才有奖励", 24f, Anchor.Top, new Vector2(0, 200), new Vector2(500, 34));
@@ -254,11 +255,13 @@ public static class RaceHud
         h.b_Return = Button(panel.Transform, "b_Return", "选择关卡", Anchor.Bottom, new Vector2(0, -30), new Vector2(180, 66), 28f);
         h.b_Home = Button(panel.Transform, "b_Home", "主菜单", Anchor.Bottom, new Vector2(200, -30), new Vector2(180, 66), 28f);
         h.b_RateUS = Button(panel.Transform, "b_RateUS", "评价", Anchor.TopRight, new Vector2(-20, 20), new Vector2(110, 50), 24f);
-        h.b_MoreGames = Button(panel.Transform, "b_MoreGames", "更多游戏", Anchor.TopRight, new Vector2(-140, 20), new Vector2(130, 50), 24f);
+        h.b_MoreGames = Button(panel.Transform, "b_MoreGames", "更多游戏", Anchor.TopLeft, new Vector2(20, 80), new Vector2(170, 46), 22f);
         h.b_WatchVideoDouble = Button(panel.Transform, "b_WatchVideoDouble", "看视频 +500", Anchor.TopLeft, new Vector2(20, 20), new Vector2(170, 50), 24f);
         h.b_WatchVideoAnim = VideoPulse(h.b_WatchVideoDouble);
         h.b_WatchVideoDouble.OnClick.AddPersistentListener(ads.CallRewardedAds);
         FocusScope.On(panel.SceneObject).FirstSelected = h.b_Replay;
+        // A lost race is where the game shows an interstitial.
+        panel.SceneObject.AddComponent<NativeAdPoint>();
         ui.raceLostPanel = panel.SceneObject;
         panel.SceneObject.SetActive(false);
     }
@@ -281,7 +284,7 @@ public static class RaceHud
 
     static void BuildRateUs(RaceUI ui, Transform root)
     {
-        var rate = ModalCard(root, "RateUsPanel", new Vector2(520, 300), "喜欢这个游戏吗？");
+        var rate = ModalCard(root, "RateUSPanel", new Vector2(520, 300), "喜欢这个游戏吗？");
         var yes = Button(rate.Transform, "b_Yes", "喜欢", Anchor.Bottom, new Vector2(-120, -40), new Vector2(200, 66), 28f);
         var no = Button(rate.Transform, "b_No", "不太喜欢", Anchor.Bottom, new Vector2(120, -40), new Vector2(200, 66), 28f);
         ui.RateUSPanel = rate.Transform.Parent!.SceneObject;

@@ -27,7 +27,8 @@ public static class MenuServiceButtons
         for (int i = 0; i < items.Length; i++)
         {
             var (name, label, act) = items[i];
-            var b = MenuStyle.ButtonAt(main, name, label, Anchor.BottomRight, new Vector2(-24 - (items.Length - 1 - i) * 116, -20), new Vector2(108, 40), act, MenuStyle.Quiet, 19f);
+            // Between the bicycle's name card and the main column.
+            var b = MenuStyle.ButtonAt(main, name, label, Anchor.Bottom, new Vector2(25 + (i - 1.5f) * 94, -20), new Vector2(86, 40), act, MenuStyle.Quiet, 18f);
             b.CornerRadius = 10f;
         }
 
@@ -39,14 +40,21 @@ public static class MenuServiceButtons
         var names = new[] { "b_Like", "b_Subscribe", "b_Follow" };
         for (int i = 0; i < 3; i++)
         {
-            var b = MenuStyle.ButtonAt(main, names[i], social.targetTexts[i], Anchor.BottomRight, new Vector2(-24 - (2 - i) * 156, -68), new Vector2(148, 40), actions[i], MenuStyle.Quiet, 19f);
+            var b = MenuStyle.ButtonAt(main, names[i], social.targetTexts[i], Anchor.Bottom, new Vector2(25 + (i - 1) * 124, -68), new Vector2(116, 40), actions[i], MenuStyle.Quiet, 18f);
             b.CornerRadius = 10f;
             social.socialButtons[i] = b;
         }
         social.SetBtnEnableStatus();
 
+        var pages = new SceneObject("MoreGames");
+        pages.AddComponent<MoreGamesPopupHandler>().MoreGameButton = SceneObject.Find("b_Featured");
+        pages.AddComponent<WebviewHandler>();
+
         // The whole menu is one focus area; its dialogs take the focus while they are up.
-        FocusScope.On(root.SceneObject);
+        var menuScope = FocusScope.On(root.SceneObject);
+        // Escape and the pad's B are the menu's back; the focus takes the key, so it runs once.
+        menuScope.OnBack.AddPersistentListener(m.Back);
+        menuScope.FirstSelected = m.mainPanel.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.Name == "playButton");
         foreach (var dialog in new[] { m.promptPanel, m.RateUSPanel, m.FeedBackPanel, m.loadingPanel })
             if (dialog != null)
                 FocusScope.On(dialog, modal: true);

@@ -225,6 +225,7 @@ public static class Engine
         Invoker.Clear();
         SceneManager.Clear();
         Resources.Clear();
+        FrameRateMeter.Reset();
         RunReport.Clear();
         Time.ResetAll();
         accumulator = 0;

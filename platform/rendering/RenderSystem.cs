@@ -176,6 +176,32 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         DrawWorldTexts(Camera.Main);
         DrawUI();
         DrawNotices();
+        // Read through the input layer, so a scripted F3 toggles it as the key does.
+        FrameRateMeter.Tick(Time.UnscaledDeltaTime, Input.GetKeyDown(KeyCode.F3));
+        DrawFrameRate();
+    }
+
+    /// <summary>The frame-rate display, small in the top-left corner above everything else.</summary>
+    static void DrawFrameRate()
+    {
+        if (!FrameRateMeter.Shown)
+            return;
+        string text = FrameRateMeter.Text.Length > 0 ? FrameRateMeter.Text : "-- FPS";
+        float k = MathF.Max(0.5f, MathF.Min(Screen.Width / 1280f, Screen.Height / 720f));
+        float size = 16f * k, pad = 5f * k;
+        var m = TextLayout.Measure(text, size);
+        var at = new Vector2(4f * k, 2f * k);
+        // Screen-space quads wind the other way from the mirrored 3D ones.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawRectangleRounded(new Rectangle(at.X, at.Y, m.X + 2 * pad, size + pad), 0.3f, 4, new Raylib_cs.Color(0, 0, 0, 170));
+        float fps = FrameRateMeter.FramesPerSecond;
+        // Green at a smooth rate, amber when it sags, red when it stutters.
+        var colour = fps >= 50f || fps == 0f ? new Raylib_cs.Color(150, 255, 150, 255)
+            : fps >= 28f ? new Raylib_cs.Color(255, 220, 120, 255) : new Raylib_cs.Color(255, 130, 120, 255);
+        FontLibrary.Draw(text, at + new Vector2(pad, pad * 0.5f), size, colour);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>The engine's own notices, in a dark band across the top, above every widget.</summary>
@@ -732,7 +758,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 continue;
             var m = TextLayout.Measure(t.Text, size);
             int col = (int)t.Anchor % 3, row = (int)t.Anchor / 3;
-            var pos = new Vector2(sp.X - m.X * col * 0.5f, sp.Y - m.Y * row * 0.5f);
+            var pos = new Vector2(sp.X - m.X * col * 0.5f, sp.Y - m.Y * row * 0.5f) + t.LineOffset * size;
             if (t.BackgroundColor.A > 0f)
             {
                 float pad = size * 0.3f;

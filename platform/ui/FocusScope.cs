@@ -12,7 +12,7 @@ public sealed class FocusScope : Component
     /// <summary>While shown, only this scope's widgets can take the focus (the topmost modal scope wins).</summary>
     public bool Modal { get; set; }
 
-    /// <summary>The widget the focus starts on when the scope opens (else the first one in drawing order).</summary>
+    /// <summary>The widget the focus starts on when the scope opens (else the first one in drawing order); Return presses it at once.</summary>
     public Selectable? FirstSelected { get; set; }
 
     /// <summary>Pressed by Escape or gamepad B while the scope holds the focus (null: back does nothing here).</summary>

@@ -141,7 +141,5 @@ public abstract class Selectable : Widget
     {
         IsHovered = IsPressed = false;
         UI.Forget(this);
-        if (UIFocus.current == this)
-            UIFocus.current = null;
     }
 }

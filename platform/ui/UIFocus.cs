@@ -26,18 +26,25 @@ public static class UIFocus
     {
         current = s;
         ringShown = s != null;
+        lastCentre = s != null ? Centre(s) : null;
+        lastScope = s != null ? ActiveScopeFor(s) : null;
     }
 
     internal static void Reset()
     {
         current = null;
         ringShown = false;
+        lastCentre = null;
+        lastScope = null;
     }
 
-    /// <summary>Widgets that can take the focus now, in drawing order.</summary>
+    static readonly List<Selectable> candidates = new();
+
+    /// <summary>Widgets that can take the focus now, in drawing order (one shared list, refilled by each call).</summary>
     public static List<Selectable> Candidates()
     {
-        var result = new List<Selectable>();
+        var result = candidates;
+        result.Clear();
         var scopes = ShownScopes();
         if (scopes.Count == 0)
             return result;
@@ -147,7 +154,7 @@ public static class UIFocus
         if (tab != 0)
         {
             int i = list.IndexOf(current);
-            current = list[((i + tab) % list.Count + list.Count) % list.Count];
+            current = Remember(list[((i + tab) % list.Count + list.Count) % list.Count]);
             return current;
         }
         var from = Centre(current);
@@ -172,11 +179,52 @@ public static class UIFocus
             }
         }
         if (best != null)
-            current = best;
+            current = Remember(best);
         return current;
     }
 
     static Selectable Starting(List<Selectable> list)
+    {
+        // The focused widget went away (its panel closed): carry on from the nearest one to
+        // where it was, so a screen change does not throw the focus back to a corner.
+        // A newly opened scope (a dialog, a card) starts on its own first widget instead.
+        if (lastCentre is { } was && lastScope != null && lastScope == ActiveScope())
+        {
+            Selectable? near = null;
+            float best = float.PositiveInfinity;
+            foreach (var s in list)
+            {
+                float d = Vector2.DistanceSquared(Centre(s), was);
+                if (d < best)
+                {
+                    best = d;
+                    near = s;
+                }
+            }
+            if (near != null)
+                return Remember(near);
+        }
+        return Remember(FirstOf(list));
+    }
+
+    static Vector2? lastCentre;
+    static FocusScope? lastScope;
+
+    static Selectable Remember(Selectable s)
+    {
+        lastCentre = Centre(s);
+        lastScope = ActiveScopeFor(s);
+        return s;
+    }
+
+    /// <summary>The scope a focused widget counts under: the topmost modal one, else its own.</summary>
+    static FocusScope? ActiveScopeFor(Selectable s)
+    {
+        var active = ActiveScope();
+        return active != null && active.Modal ? active : ScopeOf(s.Transform);
+    }
+
+    static Selectable FirstOf(List<Selectable> list)
     {
         var scope = ActiveScope();
         if (scope?.FirstSelected is { } first && list.Contains(first))
@@ -194,7 +242,16 @@ public static class UIFocus
         return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
     }
 
-    /// <summary>Presses the focused widget as a click would; false when nothing is focused.</summary>
+    /// <summary>The shown focus lost its widget (a panel closed): it moves to the nearest one still shown.</summary>
+    internal static void Refocus()
+    {
+        var list = Candidates();
+        current = list.Count > 0 ? Starting(list) : null;
+        if (current == null)
+            ringShown = false;
+    }
+
+    /// <summary>Presses the focused widget as a click would (the first press on a panel presses its default button, or only shows the focus); false when nothing can take the focus.</summary>
     public static bool Submit()
     {
         var list = Candidates();
@@ -202,10 +259,13 @@ public static class UIFocus
         {
             if (list.Count == 0)
                 return false;
-            // The first Return on a panel shows where the focus is instead of pressing blindly.
             current = Starting(list);
             ringShown = true;
-            return false;
+            // Return on a panel with a default button presses it (a dialog's Enter); elsewhere
+            // the first Return only shows where the focus is instead of pressing blindly.
+            if (ActiveScope()?.FirstSelected == current)
+                current.Submit();
+            return true;
         }
         ringShown = true;
         current.Submit();

@@ -28,31 +28,56 @@ internal sealed class UIFocusSystem : EngineSystem
             return;
         }
 
+        // The shown focus follows the screen: off a widget that went away or that a dialog now covers.
+        if (UIFocus.ringShown && UIFocus.current != null && !UIFocus.Candidates().Contains(UIFocus.current))
+            UIFocus.Refocus();
+
         int dx = 0, dy = 0, tab = 0;
-        if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.JoystickButton10))
+        KeyCode key = KeyCode.None;
+        if (Down(KeyCode.UpArrow, KeyCode.JoystickButton10, ref key))
             dy = -1;
-        else if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.JoystickButton11))
+        else if (Down(KeyCode.DownArrow, KeyCode.JoystickButton11, ref key))
             dy = 1;
-        else if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.JoystickButton12))
+        else if (Down(KeyCode.LeftArrow, KeyCode.JoystickButton12, ref key))
             dx = -1;
-        else if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.JoystickButton13))
+        else if (Down(KeyCode.RightArrow, KeyCode.JoystickButton13, ref key))
             dx = 1;
-        else if (Input.GetKeyDown(KeyCode.Tab))
+        else if (Down(KeyCode.Tab, KeyCode.None, ref key))
             tab = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1;
         else
             ReadStick(unscaledDelta, ref dx, ref dy);
 
+        bool handled;
         if (dx != 0 || dy != 0 || tab != 0)
         {
-            if (dx != 0 && dy == 0 && UIFocus.ringShown && UIFocus.Step(dx))
-                return;
-            UIFocus.Move(dx, dy, tab);
-            return;
+            handled = dx != 0 && dy == 0 && UIFocus.ringShown && UIFocus.Step(dx);
+            if (!handled)
+                handled = UIFocus.Move(dx, dy, tab) != null;
         }
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.JoystickButton0))
-            UIFocus.Submit();
-        else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.JoystickButton1))
-            UIFocus.Back();
+        else if (Down(KeyCode.Return, KeyCode.KeypadEnter, ref key) || Down(KeyCode.JoystickButton0, KeyCode.None, ref key))
+            handled = UIFocus.Submit();
+        else if (Down(KeyCode.Escape, KeyCode.JoystickButton1, ref key))
+            handled = UIFocus.Back();
+        else
+            return;
+        // A key the focus acted on is not also read by the game (Escape closing a card must not pause the race).
+        if (handled && key != KeyCode.None)
+            InputSystem.Ensure().Consume(key);
+    }
+
+    static bool Down(KeyCode a, KeyCode b, ref KeyCode which)
+    {
+        if (Input.GetKeyDown(a))
+        {
+            which = a;
+            return true;
+        }
+        if (b != KeyCode.None && Input.GetKeyDown(b))
+        {
+            which = b;
+            return true;
+        }
+        return false;
     }
 
     void ReadStick(float dt, ref int dx, ref int dy)

@@ -195,4 +195,30 @@ public sealed class StartFlowTests : RaceTest
         Assert.Equal(lit, stars.Stars.Count(s => s!.ActiveSelf));
         Assert.All(stars.Stars.Take(lit), s => Assert.True(s!.ActiveSelf));
     }
+
+    [Fact]
+    public void Clearing_the_account_from_the_menu_erases_the_save_and_the_game_starts_over_at_the_agreement()
+    {
+        RegisterGame();
+        Publisher.Sdk.RecordConsent();
+        LaunchScene.Initialize();
+        Frames(2);
+        Assert.Equal(SplashScene.Name, SceneManager.ActiveSceneName);
+        Engine.RunSeconds(3.5f);
+        Assert.Equal(MenuScene.Name, SceneManager.ActiveSceneName);
+        PlayerData.AddCurrency(800);
+        GameManager.instance!.nextLevel = true;
+        Assert.True(PreferenceStore.HasKey("Currency"));
+
+        SceneObject.Find("b_DeleteAccount")!.GetComponent<Button>()!.Press();
+        Frames(1);
+        SceneObject.Find("b_ConfirmYes")!.GetComponent<Button>()!.Press();
+        Frames(3);
+        Assert.Equal(LaunchScene.EntryScene, SceneManager.ActiveSceneName);
+        Assert.NotNull(SceneObject.Find("agreeBtn"));
+        Assert.False(Publisher.Sdk.HasConsent);
+        Assert.False(PreferenceStore.HasKey("Currency"));
+        Assert.Equal(0, PlayerData.currency);
+        Assert.False(GameManager.instance!.nextLevel);
+    }
 }

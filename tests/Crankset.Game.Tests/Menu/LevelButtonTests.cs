@@ -52,6 +52,25 @@ public sealed class LevelButtonTests : EngineTest
     }
 
     [Theory]
+    [InlineData("Extra_0")]
+    [InlineData("Extra_9")]
+    public void A_button_numbered_outside_the_track_list_keeps_its_select_button_and_logs_nothing(string name)
+    {
+        MenuRig.Fresh();
+        MenuRig.Press("tracksButton");
+        Engine.RunSeconds(0.3f);
+        var strip = SceneObject.Find("LevelCarousel")!;
+        var extra = SceneObject.Instantiate(strip.GetComponentInChildren<LevelButton>()!.SceneObject, SceneObject.Find("LevelStrip")!.Transform);
+        extra.Name = name;
+        var select = extra.GetComponent<LevelButton>()!.SelectButton!.SceneObject;
+        select.SetActive(true);
+        int logged = Log.Entries.Count(e => e.Text.StartsWith(" --->", StringComparison.Ordinal));
+        Engine.RunSeconds(0.3f);
+        Assert.True(select.ActiveSelf);
+        Assert.Equal(logged, Log.Entries.Count(e => e.Text.StartsWith(" --->", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData("LevelButton(Clone)_2", "2")]
     [InlineData("Level_12_x", "12")]
     [InlineData("NoNumber", "")]

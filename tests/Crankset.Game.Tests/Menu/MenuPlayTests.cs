@@ -11,6 +11,9 @@ public sealed class MenuPlayTests : EngineTest
         var second = BicycleModels.All[1];
         var rig = MenuRig.Fresh(() => PreferenceStore.SetInt(second.name, 1));
         var m = rig.Menu;
+        m.playerName!.Focus();
+        m.playerName.Value = "小明";
+        m.playerName.EndEdit();
         MenuRig.Press("playButton");
         MenuRig.Press("nextArrow");
         MenuRig.Press("selectVehicleButton");
@@ -55,6 +58,7 @@ public sealed class MenuPlayTests : EngineTest
         Assert.Equal(track.Rewards[0].currency, race.raceRewards[0].currency);
         Assert.Equal(m.menuTracks[1].name, race.raceRewards[2].trackUnlock);
         Assert.Equal(RaceManager.RaceType.Checkpoints, race._raceType);
+        Assert.Equal("小明", race.playerName);
     }
 
     [Fact]

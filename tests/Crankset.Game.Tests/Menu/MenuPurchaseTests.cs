@@ -103,6 +103,17 @@ public sealed class MenuPurchaseTests : EngineTest
         Assert.False(MenuRig.Shown("buy"));
         Assert.Equal("Owned", m.bodyColors[1].priceText!.Value);
         Assert.Equal(0, PreferenceStore.GetInt("BodyColor1" + m.menuVehicles[1].name, 0));
+        // On another bicycle the same colour is for sale again.
+        PlayerData.Unlock(m.menuVehicles[1].name);
+        m.CheckForUnlockedVehiclesAndTracks();
+        MenuRig.Press("BackButton");
+        MenuRig.Press("nextArrow");
+        MenuRig.Press("customizeButton");
+        Assert.Equal(MenuManager.N0(blue.price), m.bodyColors[1].priceText!.Value);
+        MenuRig.Press("color_2");
+        Assert.True(MenuRig.Shown("buy"));
+        Assert.Same(m.bodyColors[1].visualUpgrade[1].texture, m.menuVehicles[1].vehicleBody!.MainTexture);
+        Assert.Same(m.bodyColors[1].visualUpgrade[0].texture, m.menuVehicles[0].vehicleBody!.MainTexture);
 
         // A race bicycle built from the template in a fresh process wears the stored colour too.
         Engine.Reset();
@@ -112,6 +123,40 @@ public sealed class MenuPurchaseTests : EngineTest
         Engine.RunFrames(1);
         var look = raceBike.GetComponent<BikeMaterials>()!;
         Assert.Same(BikeLooks.BodyColors[1].Preview, look.bodyMaterial!.MainTexture);
+    }
+
+    [Fact]
+    public void Escape_answers_an_open_prompt_no_and_leaves_the_screen_as_it_was()
+    {
+        var rig = MenuRig.Fresh();
+        var m = rig.Menu;
+        rig.SetCoins(10_000);
+        MenuRig.Press("playButton");
+        MenuRig.Press("nextArrow");
+        MenuRig.Press("buyVehicleButton");
+        Input.PressKey(KeyCode.Escape);
+        Engine.RunFrames(2);
+        Assert.False(MenuRig.Shown("promptPanel"));
+        Assert.Equal(MenuManager.State.VehicleSelect, m.state);
+        Assert.Equal(10_000, PlayerData.currency);
+        Assert.False(m.menuVehicles[1].unlocked);
+        Assert.True(MenuRig.Shown("BackButton"));
+    }
+
+    [Fact]
+    public void A_stored_look_that_is_not_in_the_lists_is_logged_and_the_bicycle_keeps_its_paint()
+    {
+        var name = BicycleModels.All[0].name;
+        var m = MenuRig.Fresh(() =>
+        {
+            PreferenceStore.SetInt("CurrentBodyColor" + name, 42);
+            PreferenceStore.SetInt("CurrentRim" + name, -3);
+        }).Menu;
+        Assert.Same(BikeLooks.Paint(BicycleModels.All[0].spec.bodyColor), m.menuVehicles[0].vehicleBody!.MainTexture);
+        Assert.Same(BikeLooks.Rims[0].Preview, m.menuVehicles[0].VehicleRims!.MainTexture);
+        Assert.True(Log.Contains("Body colour 42", LogLevel.Warning));
+        Assert.True(Log.Contains("Rim -3", LogLevel.Warning));
+        Assert.Equal(MenuManager.State.Main, m.state);
     }
 
     [Fact]

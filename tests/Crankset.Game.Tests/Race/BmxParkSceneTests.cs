@@ -104,7 +104,8 @@ public sealed class BmxParkSceneTests : RaceTest
         var player = RaceManager.FindPlayerStatistics()!;
         Assert.Equal(data.checkpoints.Count, player.checkpoints.Count);
         Assert.NotNull(player.GetComponent<Bicycle_Code>());
-        Assert.Equal(6, race.spawnpoints.Count);
+        Assert.Equal(BmxParkScene.MaxRacers, race.spawnpoints.Count);
+        Assert.Equal(6, SceneObject.FindAll<Statistics>().Length);
         Assert.Equal("FireWork", race.Fireworks!.Tag);
         Assert.False(race.Fireworks.ActiveSelf);
     }

@@ -74,12 +74,26 @@ public sealed class AppTests : EngineTest
         Assert.Equal(2, StoredInt("CurrentTrack"));
     }
 
+    [Fact]
+    public void Opponents_and_difficulty_are_written_into_the_race_setup_record()
+    {
+        var (exit, _, err) = Run("--headless", "--frames", "2", "--opponents", "19", "--difficulty", "Meduim", "--data-dir", data);
+        Assert.True(exit == 0, err);
+        Assert.Equal(19, StoredInt("Opponents"));
+        Assert.Equal("Meduim", PreferenceStore.GetString("AiDifficulty"));
+    }
+
     [Theory]
     [InlineData("--frames needs a whole number, not 'many'", "--frames", "many")]
     [InlineData("--frames needs a whole number", "--frames")]
     [InlineData("--frames must be at least 1", "--frames", "0")]
     [InlineData("--seconds needs a positive number of seconds, not '-1'", "--seconds", "-1")]
     [InlineData("--track must be at least 1, not 0", "--track", "0")]
+    [InlineData("--opponents must be at most 19, not 20", "--opponents", "20")]
+    [InlineData("--opponents must be at least 0, not -1", "--opponents=-1")]
+    [InlineData("--opponents needs a whole number, not 'five'", "--opponents", "five")]
+    [InlineData("--difficulty needs one of Easy, Meduim, Hard, not 'Medium'", "--difficulty", "Medium")]
+    [InlineData("--difficulty needs one of Easy, Meduim, Hard", "--difficulty")]
     [InlineData("--data-dir needs a folder (an empty value names none)", "--data-dir", "", "--headless")]
     [InlineData("--log needs a file (an empty value names none)", "--headless", "--log", "")]
     [InlineData("--log needs a file", "--headless", "--log=")]

@@ -141,4 +141,90 @@ public sealed class FocusTests : EngineTest
         Assert.False(field.IsFocused);
         Assert.Same(field, UIFocus.Current);
     }
+
+    sealed class EscapeReader : Component
+    {
+        public int seen;
+
+        protected internal override void OnFrame()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape))
+                seen++;
+        }
+    }
+
+    [Fact]
+    public void A_key_the_focus_acted_on_is_not_seen_by_the_game_but_other_keys_are()
+    {
+        InputSystem.Ensure();
+        var reader = new SceneObject("Reader").AddComponent<EscapeReader>();
+        var grid = new Grid(UI.CreateCanvas().Transform, modal: true);
+        Frames(1);
+        // No back on this scope: Escape is the game's (the menu's back key, the race's pause).
+        Key(KeyCode.Escape);
+        Assert.Equal(1, reader.seen);
+        grid.panel.GetComponent<FocusScope>()!.BackButton = grid.buttons["r0c0"];
+        Input.SetKey(KeyCode.Escape, true);
+        Frames(3);
+        Assert.Equal(1, reader.seen);
+        Assert.Equal(new[] { "r0c0" }, grid.pressed);
+        Input.SetKey(KeyCode.Escape, false);
+        Frames(1);
+        grid.panel.SetActive(false);
+        Key(KeyCode.Escape);
+        Assert.Equal(2, reader.seen);
+    }
+
+    [Fact]
+    public void When_the_focused_widget_goes_away_the_focus_moves_to_the_nearest_one_still_shown()
+    {
+        InputSystem.Ensure();
+        var grid = new Grid(UI.CreateCanvas().Transform);
+        Frames(1);
+        UIFocus.Set(grid.buttons["r1c2"]);
+        grid.buttons["r1c2"].SceneObject.SetActive(false);
+        Frames(1);
+        // Straight above it (130 away) beats its neighbour on the row (220 away).
+        Assert.Equal("r0c2", UIFocus.CurrentName);
+        Assert.True(UIFocus.RingShown);
+
+        // A dialog opening starts on its own first widget, not on the nearest.
+        var dialog = new Grid(UI.CreateCanvas("Dialog", 5).Transform, "d", modal: true);
+        dialog.panel.GetComponent<FocusScope>()!.FirstSelected = dialog.buttons["dr1c1"];
+        Frames(1);
+        Assert.Equal("dr1c1", UIFocus.CurrentName);
+        Key(KeyCode.Return);
+        Assert.Equal(new[] { "dr1c1" }, dialog.pressed);
+    }
+
+    [Fact]
+    public void The_pad_stick_moves_the_focus_and_repeats_while_held_and_a_default_button_takes_the_first_Return()
+    {
+        InputSystem.Ensure();
+        var grid = new Grid(UI.CreateCanvas().Transform);
+        grid.panel.GetComponent<FocusScope>()!.FirstSelected = grid.buttons["r0c1"];
+        Frames(1);
+        Key(KeyCode.Return);
+        Assert.Equal(new[] { "r0c1" }, grid.pressed);
+
+        // Held right: one step at once, the next after a pause, then steadily.
+        Input.SetGamepadOverride(new GamepadState { Connected = true, LeftX = 1f });
+        Frames(1);
+        Assert.Equal("r0c2", UIFocus.CurrentName);
+        UIFocus.Set(grid.buttons["r0c0"]);
+        Input.SetGamepadOverride(new GamepadState { Connected = true, LeftY = -1f });
+        Frames(1);
+        Assert.Equal("r1c0", UIFocus.CurrentName);
+        Input.SetGamepadOverride(new GamepadState { Connected = true, LeftX = 1f });
+        var seen = new List<string?>();
+        for (int i = 0; i < 50; i++)
+        {
+            Frames(1);
+            seen.Add(UIFocus.CurrentName);
+        }
+        Assert.Equal("r1c1", seen[0]);
+        Assert.Equal("r1c1", seen[20]);
+        Assert.Equal("r1c2", seen[^1]);
+        Input.SetGamepadOverride(null);
+    }
 }
