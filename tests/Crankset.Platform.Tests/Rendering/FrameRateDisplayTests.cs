@@ -20,17 +20,15 @@ public sealed class FrameRateDisplayTests : EngineTest
         }
     }
 
-    // The display's text is green (or amber, or red when slow) on a dark plate.
+    // The display's text is green, amber or red (by the rate, which depends on how busy the
+    // machine is), all with a strong red channel; the backdrop and the plate have little red.
     static int TextPixels(Texture t)
     {
         int n = 0;
         for (int y = 0; y < 40; y++)
             for (int x = 0; x < 220; x++)
-            {
-                var c = t.GetPixel(x, y);
-                if (c.R > 0.5f && c.G > 0.45f && c.B > 0.35f && c.B < 0.7f)
+                if (t.GetPixel(x, y).R > 0.4f)
                     n++;
-            }
         return n;
     }
 
