@@ -155,6 +155,10 @@ public sealed class RaceUI : Component, IRaceUiHost
                 if (race._raceType != RaceManager.RaceType.Drift)
                     ResultTexts();
                 break;
+            case RaceManager.RaceState.Replay:
+                if (progressBar != null && ReplayManager.instance != null)
+                    progressBar.FillAmount = ReplayManager.instance.ReplayPercent;
+                break;
         }
     }
 

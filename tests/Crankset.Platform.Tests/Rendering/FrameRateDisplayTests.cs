@@ -20,15 +20,18 @@ public sealed class FrameRateDisplayTests : EngineTest
         }
     }
 
-    // The display's text is green, amber or red (by the rate, which depends on how busy the
-    // machine is), all with a strong red channel; the backdrop and the plate have little red.
+    // The display's text is green, amber or red (by the frame rate, which a loaded machine makes
+    // slow) on a dark plate; the blue backdrop and the plate are both dark in red and green.
     static int TextPixels(Texture t)
     {
         int n = 0;
         for (int y = 0; y < 40; y++)
             for (int x = 0; x < 220; x++)
-                if (t.GetPixel(x, y).R > 0.4f)
+            {
+                var c = t.GetPixel(x, y);
+                if (MathF.Max(c.R, c.G) > 0.5f)
                     n++;
+            }
         return n;
     }
 
