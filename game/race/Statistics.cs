@@ -351,7 +351,10 @@ public sealed class Statistics : Component, IRespawnSource
         finishedRace = true;
         if (race == null)
             return;
-        race.isFinish = true;
+        // The revive offer closes when the player is done; a rival crossing the line first must
+        // not leave a fallen player unable to get back on.
+        if (IsPlayer)
+            race.isFinish = true;
         if (IsPlayer)
             race.EndRace(knockedOut ? 5 : rank);
         if (race.continueAfterFinish)

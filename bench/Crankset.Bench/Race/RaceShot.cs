@@ -72,6 +72,8 @@ public static class RaceShot
         PreferenceStore.ResetForTests();
         PreferenceStore.SetInt("TutorialDone", 1);
         PreferenceStore.SetInt("CurrentTrack", level - 1);
+        if (int.TryParse(Environment.GetEnvironmentVariable("RACE_SHOT_OPPONENTS"), out int opponents))
+            PreferenceStore.SetInt(PrefKeys.Opponents, opponents);
         LaunchOptions.Bot = true;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         int ran = WindowHost.Run(new HostOptions

@@ -88,4 +88,20 @@ public sealed class SixRacerRaceTests : RaceTest
         Assert.True(bike.crashed && StaticVariables.sv_bcrashed);
         Assert.All(drives, d => Assert.False(d.GetComponentInChildren<MvBikerLogic>()!.ragdollLaunched));
     }
+
+    [Fact]
+    public void A_rival_over_the_line_first_still_leaves_a_fallen_player_the_revive_offer()
+    {
+        var race = Load(1, "Meduim");
+        LaunchOptions.Bot = false;
+        for (int f = 0; f < 60 * 12 && !race.raceStarted; f++)
+            Frames(1);
+        var rival = SceneObject.FindAll<Statistics>().First(s => !s.IsPlayer);
+        rival.FinishRace();
+        Assert.True(rival.finishedRace);
+        Assert.False(race.isFinish);
+        SceneObject.FindFirst<Bicycle_Code>()!.CrashBike();
+        Engine.RunSeconds(0.2f);
+        Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
+    }
 }

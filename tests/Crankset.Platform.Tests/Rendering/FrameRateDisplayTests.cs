@@ -20,7 +20,8 @@ public sealed class FrameRateDisplayTests : EngineTest
         }
     }
 
-    // The display's text is green (or amber, or red when slow) on a dark plate.
+    // The display's text is green, amber or red (by the frame rate, which a loaded machine makes
+    // slow) on a dark plate; the blue backdrop and the plate are both dark in red and green.
     static int TextPixels(Texture t)
     {
         int n = 0;
@@ -28,7 +29,7 @@ public sealed class FrameRateDisplayTests : EngineTest
             for (int x = 0; x < 220; x++)
             {
                 var c = t.GetPixel(x, y);
-                if (c.R > 0.5f && c.G > 0.45f && c.B > 0.35f && c.B < 0.7f)
+                if (MathF.Max(c.R, c.G) > 0.5f)
                     n++;
             }
         return n;
