@@ -329,10 +329,19 @@ public sealed class Bicycle_Code : BicycleBody
     public const float StuckRadius = 1f;
 
     Vector3 stuckAnchor;
+    float lastStuckCheck = float.NegativeInfinity;
 
     internal void StuckCheck(Collision contact)
     {
         if (contact.Collider != null && contact.Collider.CompareTag("Player"))
+            return;
+        // Waiting at the start gate is not being stuck, and a touch that ended a while ago
+        // does not carry over into the next one.
+        float now = Time.GameTime;
+        if (!isControllable || now - lastStuckCheck > 0.5f)
+            ResetTimer = 0f;
+        lastStuckCheck = now;
+        if (!isControllable)
             return;
         var here = Transform.Position;
         if (ResetTimer == 0f)

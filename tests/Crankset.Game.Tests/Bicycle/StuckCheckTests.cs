@@ -4,12 +4,15 @@ public sealed class StuckCheckTests : EngineTest
 {
     [Theory]
     // Rocking about one spot at up to 1.6 km/h: stuck, the revive offer comes after ResetTime.
-    [InlineData(0.45f, 0.2f, true)]
+    [InlineData(0.45f, 0.2f, true, true)]
     // Creeping away along the barrier: moving, never counts.
-    [InlineData(0.45f, 0.6f, false)]
-    public void A_bicycle_rocking_against_something_counts_as_stuck_one_that_gets_away_does_not(float speed, float drift, bool stuck)
+    [InlineData(0.45f, 0.6f, true, false)]
+    // Held at the start gate before "GO!": waiting, not stuck.
+    [InlineData(0.45f, 0.2f, false, false)]
+    public void A_bicycle_rocking_against_something_counts_as_stuck_one_that_gets_away_does_not(float speed, float drift, bool controllable, bool stuck)
     {
         var rig = BikeRig.InPark(new Vector3(TestRideScene.HazardLaneX, 0.34f, TestRideScene.WallZ - 3f));
+        rig.bike.isControllable = controllable;
         var wall = SceneObject.Find("Wall")!.GetComponent<BoxCollider>()!;
         var contact = new Collision { Collider = wall };
         var start = rig.bike.Transform.Position;
