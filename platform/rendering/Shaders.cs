@@ -3,6 +3,10 @@ namespace Crankset.Platform;
 /// <summary>GLSL 330 sources of the lit, shadow-depth and sky shaders (raylib's attribute and uniform names).</summary>
 internal static class Shaders
 {
+    // The per-copy matrix sits at a fixed location above every mesh attribute raylib binds (0-7):
+    // left to the linker, the depth shader, which reads only the position, got it at 1-4, and the
+    // instanced draw then pointed the mesh's own texture coordinate, normal and colour arrays at
+    // its per-copy matrices: copies without colour, and wrong single draws of the mesh after it.
     const string LitVaryings = """
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -39,7 +43,7 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
         """ + LitVaryings + """
@@ -152,7 +156,7 @@ internal static class Shaders
 
     public const string DepthVertexInstanced = "#version 330\n" + """
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
         """;
