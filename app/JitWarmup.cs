@@ -27,6 +27,24 @@ static class JitWarmup
     /// <summary>Starts compiling the engine, the game, the physics library and the app on threads threads.</summary>
     public static void Start(int threads)
     {
+        clock.Start();
+        running = threads;
+        // Even listing the types takes a while (they are loaded): that happens on the workers too.
+        var types = new Lazy<List<Type>>(ListTypes, LazyThreadSafetyMode.ExecutionAndPublication);
+        for (int t = 0; t < threads; t++)
+        {
+            int part = t;
+            new Thread(() =>
+            {
+                Prepare(types.Value, part, threads);
+                if (Interlocked.Decrement(ref running) == 0)
+                    Took = clock.Elapsed;
+            }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "JIT warm-up " + part }.Start();
+        }
+    }
+
+    static List<Type> ListTypes()
+    {
         var types = new List<Type>();
         // The physics library first: its step is most of a race frame.
         foreach (var name in new[] { "Jitter2", "Crankset.Platform", "Crankset.Game", "crankset" })
@@ -44,18 +62,7 @@ static class JitWarmup
                 // Not there: it is compiled on first use instead.
             }
         }
-        clock.Start();
-        running = threads;
-        for (int t = 0; t < threads; t++)
-        {
-            int part = t;
-            new Thread(() =>
-            {
-                Prepare(types, part, threads);
-                if (Interlocked.Decrement(ref running) == 0)
-                    Took = clock.Elapsed;
-            }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "JIT warm-up " + part }.Start();
-        }
+        return types;
     }
 
     static void Prepare(List<Type> types, int part, int parts)

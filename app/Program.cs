@@ -35,12 +35,20 @@ public static class Program
     static int Run(CommandLine cl, string[] args)
     {
         var clock = Stopwatch.StartNew();
-        // The warm-up threads compile while start-up runs (CRANKSET_WARMUP=N sets how many, 0 none).
-        int warmupThreads = int.TryParse(Environment.GetEnvironmentVariable("CRANKSET_WARMUP"), out int n) ? n : Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
-        if (warmupThreads > 0)
-            JitWarmup.Start(Math.Min(warmupThreads, 16));
         int frames = 0;
         int exit = 0;
+        // Once the first scene is up (so it comes up no later), background threads compile the
+        // rest of the game while the player reads the first screen (CRANKSET_WARMUP=N threads, 0 none).
+        int warmupThreads = int.TryParse(Environment.GetEnvironmentVariable("CRANKSET_WARMUP"), out int n) ? n : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        if (warmupThreads > 0)
+        {
+            void StartWarmup(string scene, int index)
+            {
+                SceneManager.SceneLoaded -= StartWarmup;
+                JitWarmup.Start(Math.Min(warmupThreads, 16));
+            }
+            SceneManager.SceneLoaded += StartWarmup;
+        }
         Application.DataFolder = Path.GetFullPath(cl.DataDir ?? Application.DefaultDataFolder());
         string logFile = cl.LogFile ?? Path.Combine(Application.DataFolder, LogFileName);
         RotateLog(logFile);

@@ -12,6 +12,7 @@ public static class StartScene
     {
         ("BmxPark", "比赛：BMX 公园"),
         ("TestRide", "试骑场"),
+        ("DriveModel", "驾驶模型"),
         ("RenderDemo", "画面演示"),
         ("InputAudioDemo", "操作与声音演示"),
     };

@@ -40,6 +40,9 @@ internal sealed class PublisherCards
             root.AddComponent<Canvas>().SortOrder = 1000;
             driver = root.AddComponent<PublisherCardDriver>();
             driver.cards = this;
+            // A card belongs to the screen it was opened on: a video still playing when another
+            // scene loads ends unpaid, so its reward can never land in the wrong scene.
+            SceneManager.SceneLoaded += (_, _) => CloseOpen();
         }
         return root!.Transform;
     }

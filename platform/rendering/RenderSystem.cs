@@ -758,7 +758,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 continue;
             var m = TextLayout.Measure(t.Text, size);
             int col = (int)t.Anchor % 3, row = (int)t.Anchor / 3;
-            var pos = new Vector2(sp.X - m.X * col * 0.5f, sp.Y - m.Y * row * 0.5f);
+            var pos = new Vector2(sp.X - m.X * col * 0.5f, sp.Y - m.Y * row * 0.5f) + t.LineOffset * size;
             if (t.BackgroundColor.A > 0f)
             {
                 float pad = size * 0.3f;

@@ -4,7 +4,7 @@ namespace Crankset.Bench.Race;
 /// The race cases: <c>race [level] [runs] [opponents]</c> (throughput; opponents 0 by default),
 /// <c>race tuning ...</c> (the computer riders against the bot), <c>race rivals-trace ...</c>, <c>race trace [level] [seed]</c>
 /// (the bot's ride), <c>race shot level frames file.png [x y z]</c> (a window screenshot),
-/// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost).
+/// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost), <c>race replay [level] [runs]</c> (what recording costs).
 /// </summary>
 public static class RaceBench
 {
@@ -33,6 +33,9 @@ public static class RaceBench
                 return 0;
             case "probe":
                 StaticMeshProbe.Run();
+                return 0;
+            case "replay":
+                ReplayBench.Run(rest);
                 return 0;
             default:
                 RaceThroughputBench.Run(rest);

@@ -137,6 +137,8 @@ public sealed class AppTests : EngineTest
         while (!Loaded() && wait.Elapsed.TotalSeconds < 30)
             Thread.Sleep(20);
         Assert.True(Loaded(), "the first scene never loaded");
+        // Headless runs thousands of frames a second: a moment later the loop is well under way.
+        Thread.Sleep(300);
         p.Signal(signal);
         var (exit, _, err) = p.WaitForExit();
         Assert.True(exit == 0, $"exit {exit}: {err}");

@@ -55,6 +55,22 @@ public sealed class PublisherStandInTests : EngineTest
     }
 
     [Fact]
+    public void A_video_still_playing_when_another_scene_loads_ends_unpaid()
+    {
+        var sdk = CardsShown();
+        int paid = 0;
+        sdk.RegisterRewardHandler("key_WatchToResume003", _ => paid++);
+        SceneManager.Register("Next", 3, () => new SceneObject("Thing"));
+        sdk.ShowRewardedVideo(new[] { "key_WatchToResume003" });
+        Engine.RunSeconds(1f);
+        SceneManager.LoadScene("Next");
+        Engine.RunSeconds(4f);
+        Assert.Equal(0, paid);
+        Assert.Null(sdk.OpenCard);
+        Assert.Equal(1, sdk.RewardedClosedEarly);
+    }
+
+    [Fact]
     public void Without_a_window_a_video_pays_at_once_and_an_unregistered_key_only_warns()
     {
         var sdk = Publisher.StandIn!;
