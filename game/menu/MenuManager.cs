@@ -306,7 +306,7 @@ public sealed partial class MenuManager : Component
         SetText(itemPrice, t.unlocked ? "" : N0(t.price));
         // Tracks that share a venue scene keep their best times apart by level number.
         string key = PrefKeys.BestTime(RaceManager.BestTimeSuffixFor(t.sceneName, trackIndex + 1));
-        SetText(bestTime, PreferenceStore.HasKey(key) ? PreferenceStore.GetString(key, "--:--:--") : "--:--:--");
+        SetText(bestTime, PrefKeys.ShownBestTime(key));
     }
 
     // ---- Transitions ----

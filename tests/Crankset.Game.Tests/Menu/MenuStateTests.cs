@@ -87,6 +87,22 @@ public sealed class MenuStateTests : EngineTest
         Assert.Equal("--:--:--", m.bestTime!.Value);
     }
 
+    [Theory]
+    [InlineData("00:41:07", "00:41:07")]
+    [InlineData("123:05:99", "123:05:99")]
+    [InlineData("not a time", "--:--:--")]
+    [InlineData("", "--:--:--")]
+    [InlineData("00:41:07 and a very long tail that would run off the card", "--:--:--")]
+    [InlineData("0:41:07", "--:--:--")]
+    [InlineData("00-41-07", "--:--:--")]
+    public void A_stored_best_time_that_is_not_a_time_shows_as_none(string stored, string shown)
+    {
+        var m = MenuRig.Fresh(() => PreferenceStore.SetString(PrefKeys.BestTime(RaceManager.BestTimeSuffixFor(MenuTrackList.Load().ToMenuTracks()[0].sceneName, 1)), stored)).Menu;
+        MenuRig.Press("tracksButton");
+        Assert.Equal(0, m.trackIndex);
+        Assert.Equal(shown, m.bestTime!.Value);
+    }
+
     [Fact]
     public void The_stat_bars_settle_on_the_shown_bicycles_measured_figures()
     {
