@@ -59,7 +59,7 @@ public static class TrackVisuals
                             centre, null, rot);
                         cameraOnly.AddBox(centre, rot, new Vector3(1.3f, 0.7f, 0.7f));
                         if (previous.TryGetValue(side, out var last) && Vector3.Distance(last, pos) < p.spacing * 2.5f)
-                            solid.AddBar(last, pos, 1.1f, 0.45f, 0.65f);
+                            solid.AddBar(last, pos, 0.7f, 0.7f, 0.7f);
                         previous[side] = pos;
                     }, (d, side) => MathF.Max(Flare(layout, d, side), RowStartFlare(d - p.from)));
                     break;
