@@ -37,6 +37,18 @@ public static class Program
         var clock = Stopwatch.StartNew();
         int frames = 0;
         int exit = 0;
+        // Once the first scene is up (so it comes up no later), background threads compile the
+        // rest of the game while the player reads the first screen (CRANKSET_WARMUP=N threads, 0 none).
+        int warmupThreads = int.TryParse(Environment.GetEnvironmentVariable("CRANKSET_WARMUP"), out int n) ? n : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        if (warmupThreads > 0)
+        {
+            void StartWarmup(string scene, int index)
+            {
+                SceneManager.SceneLoaded -= StartWarmup;
+                JitWarmup.Start(Math.Min(warmupThreads, 16));
+            }
+            SceneManager.SceneLoaded += StartWarmup;
+        }
         Application.DataFolder = Path.GetFullPath(cl.DataDir ?? Application.DefaultDataFolder());
         string logFile = cl.LogFile ?? Path.Combine(Application.DataFolder, LogFileName);
         RotateLog(logFile);
@@ -79,7 +91,8 @@ public static class Program
             LaunchOptions.InputScript = cl.Input;
 
             SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
-            string start = cl.Scene ?? StartScene.Name;
+            // Every run opens in the publisher SDK's entry scene; a scene asked for is where it leads on to.
+            string start = cl.Scene ?? LaunchScene.EntryScene;
             if (!SceneManager.Has(start))
             {
                 var names = string.Join(", ", SceneManager.BuildList.Select(s => s.Name));
@@ -100,6 +113,13 @@ public static class Program
                 PreferenceStore.SetInt("CurrentTrack", track - 1);
                 PreferenceStore.Flush();
             }
+            // The race setup record the menu would write: the race reads it when it loads.
+            if (cl.Opponents is int opponents)
+                PreferenceStore.SetInt(PrefKeys.Opponents, opponents);
+            if (cl.Difficulty is string difficulty)
+                PreferenceStore.SetString(PrefKeys.AiDifficulty, difficulty);
+            if (cl.Opponents != null || cl.Difficulty != null)
+                PreferenceStore.Flush();
             // Keyboard, mouse, gamepad and the input script all come in through the input system.
             InputSystem.Ensure();
             if (cl.Input != null)
@@ -118,6 +138,8 @@ public static class Program
             if (cl.Headless && cl.Screenshot != null)
                 Log.Warning("--screenshot needs a window; it is ignored with --headless.");
 
+            // A real browser only from a window run; headless runs and tests only log the address.
+            Application.LaunchBrowser = !cl.Headless;
             Engine.AddSystem(new StoreAutoFlush());
             SceneManager.SceneLoaded += (_, _) => PreferenceStore.Flush();
             var host = new HostOptions
@@ -131,7 +153,8 @@ public static class Program
                     // After the window is up, so the sound device opens and the clips render early.
                     AudioSystem.Ensure();
                     PlayerData.SyncFromStore();
-                    SceneManager.LoadScene(start);
+                    AdsStats.Register();
+                    LaunchScene.Initialize();
                     if (cl.CrashInFrame)
                         new SceneObject("CrashProbe").AddComponent<CrashProbe>();
                     if (cl.CrashAtTop)
@@ -159,7 +182,7 @@ public static class Program
             folderLock?.Dispose();
             if (cl.Report != null && cl.FlushAndWait == null && cl.FlushLoopKeys == 0)
                 ReportWriter.Write(cl.Report, frames, clock.Elapsed.TotalSeconds);
-            Log.Message($"Crankset exits with code {exit} after {frames} frames.");
+            Log.Message($"Crankset exits with code {exit} after {frames} frames ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms; warm-up {JitWarmup.Prepared} in {JitWarmup.Took.TotalMilliseconds:0} ms).");
             Log.CloseFile();
         }
         return exit;

@@ -155,6 +155,10 @@ public sealed class RaceUI : Component, IRaceUiHost
                 if (race._raceType != RaceManager.RaceType.Drift)
                     ResultTexts();
                 break;
+            case RaceManager.RaceState.Replay:
+                if (progressBar != null && ReplayManager.instance != null)
+                    progressBar.FillAmount = ReplayManager.instance.ReplayPercent;
+                break;
         }
     }
 
@@ -584,7 +588,7 @@ public sealed class RaceUI : Component, IRaceUiHost
             bestKeySuffix = suffix;
             bestKey = PrefKeys.BestTime(suffix);
         }
-        return PreferenceStore.HasKey(bestKey) ? PreferenceStore.GetString(bestKey) : PrefKeys.NoBestTime;
+        return PrefKeys.ShownBestTime(bestKey);
     }
 
     // ---- Race messages ----
@@ -709,7 +713,8 @@ public sealed class RaceUI : Component, IRaceUiHost
         done.OnComplete.AddListener(action);
     }
 
-    static Tween? PressTween(Button b)
+    /// <summary>The button's press animation (its tween with the id "ButtonPress"), or null.</summary>
+    public static Tween? PressTween(Button b)
     {
         foreach (var t in b.GetComponents<Tween>())
             if (t.Id == PressId)

@@ -10,6 +10,8 @@ public sealed class RaceCameraTests : RaceTest
     {
         PreferenceStore.SetInt("TutorialDone", 1);
         PreferenceStore.SetInt("CurrentTrack", track - 1);
+        // The bot alone: this is about its own line and view, not about traffic.
+        PreferenceStore.SetInt(PrefKeys.Opponents, 0);
         LaunchOptions.Bot = true;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         SceneManager.LoadScene(BmxParkScene.Name);

@@ -93,6 +93,8 @@ public sealed class TrackLineTests : RaceTest
         float edge = data.width * 0.5f;
         PreferenceStore.SetInt("TutorialDone", 1);
         PreferenceStore.SetInt("CurrentTrack", track - 1);
+        // The bot alone: this is about its own line and view, not about traffic.
+        PreferenceStore.SetInt(PrefKeys.Opponents, 0);
         LaunchOptions.Bot = true;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         SceneManager.LoadScene(BmxParkScene.Name);

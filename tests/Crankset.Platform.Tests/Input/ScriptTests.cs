@@ -8,7 +8,7 @@ public sealed class ScriptTests : EngineTest
 
         protected internal override void OnFrame()
         {
-            foreach (var k in new[] { KeyCode.Space, KeyCode.Alpha2, KeyCode.LeftShift })
+            foreach (var k in new[] { KeyCode.Space, KeyCode.Alpha2, KeyCode.RightShift })
             {
                 if (Input.GetKeyDown(k))
                     events.Add((Time.FrameCount, "down " + k));
@@ -27,8 +27,8 @@ public sealed class ScriptTests : EngineTest
         int n = ScriptedInput.Load("""
             # a comment line
             0.5 press Space
-            1.0 hold LeftShift   # trailing comment
-            1.5 release leftshift
+            1.0 hold RightShift   # trailing comment
+            1.5 release rightshift
             2 press 2
             """);
         Assert.Equal(4, n);
@@ -36,7 +36,7 @@ public sealed class ScriptTests : EngineTest
         Assert.Equal(new[]
         {
             (30, "down Space"), (31, "up Space"),
-            (60, "down LeftShift"), (90, "up LeftShift"),
+            (60, "down RightShift"), (90, "up RightShift"),
             (120, "down Alpha2"), (121, "up Alpha2"),
         }, r.events);
         Assert.False(ScriptedInput.IsPlaying);
@@ -102,5 +102,35 @@ public sealed class ScriptTests : EngineTest
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void Tap_clicks_the_centre_of_the_shown_widget_of_that_name_and_an_unknown_name_is_an_error()
+    {
+        InputSystem.Ensure();
+        var canvas = UI.CreateCanvas().Transform;
+        // Two objects named alike: the hidden one must not take the tap.
+        var hidden = UI.CreateButton(canvas, "b_Next", "hidden", Anchor.TopLeft, new Vector2(10, 10), new Vector2(100, 50));
+        hidden.SceneObject.SetActive(false);
+        var panel = UI.CreatePanel(canvas, "Card", Anchor.BottomRight, new Vector2(-40, -40), new Vector2(400, 200));
+        var shown = UI.CreateButton(panel.Transform, "b_Next", "下一关", Anchor.Center, new Vector2(60, 20), new Vector2(160, 60));
+        int hiddenClicks = 0, shownClicks = 0;
+        hidden.OnClick.AddListener(() => hiddenClicks++);
+        shown.OnClick.AddListener(() => shownClicks++);
+        // Away from the reference size, so the tap has to go through the canvas scale.
+        Screen.SetSize(1920, 1080);
+        ScriptedInput.Load("0.1 tap b_Next\n0.5 tap b_Missing\n");
+        Frames(45);
+        Assert.Equal((0, 1), (hiddenClicks, shownClicks));
+        Assert.True(Log.Contains("tap b_Missing", LogLevel.Error));
+        Assert.Equal(1, Log.Errors);
+    }
+
+    [Fact]
+    public void A_tap_line_without_exactly_one_name_is_skipped_with_its_line_number()
+    {
+        Assert.Equal(1, ScriptedInput.Load("0.1 tap\n0.2 tap a b\n0.3 tap ok", "s.txt"));
+        Assert.True(Log.Contains("s.txt:1", LogLevel.Error));
+        Assert.True(Log.Contains("s.txt:2", LogLevel.Error));
     }
 }
