@@ -43,9 +43,10 @@ public static class TrackVisuals
             {
                 case "barrier":
                 {
-                    // Each side's bales drawn one by one; for the physics one low bar with sloped
-                    // sides along them, which a bicycle that touches it glances off. A row
-                    // breaks on the inside of a bend, where riders cut the corner.
+                    // Each side's bales drawn one by one; for the physics one solid bar with upright
+                    // sides along them, taller than where the wheels' rays start (a sloped side let a
+                    // wheel climb it and hung the bicycle on top), so only the frame meets it and
+                    // slides off. A row breaks on the inside of a bend, where riders cut the corner.
                     var previous = new Dictionary<int, Vector3>();
                     AlongRoute(props.Transform, layout, p, (parent, pos, rot, side, d) =>
                     {
