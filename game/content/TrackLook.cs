@@ -38,12 +38,14 @@ public static class TrackLook
     public static Material Metal => metal ??= new Material(new Color(0.7f, 0.72f, 0.75f)) { Name = "Metal", Glossiness = 0.7f };
     public static Material Banner => banner ??= new Material(new Color(1f, 0.72f, 0.12f)) { Name = "Banner", DoubleSided = true };
 
-    // Each prop gets its own mesh: the renderer does not yet draw one mesh shared by many objects.
-    public static Mesh BarrierMesh => Mesh.Box(1.3f, 0.7f, 0.7f);
-    public static Mesh PostMesh => Mesh.Box(0.12f, 1.2f, 0.12f);
-    public static Mesh RailMesh => Mesh.Box(0.06f, 0.08f, 2.5f);
+    // Shared: every barrier, post and rail of a kind is drawn in one instanced call.
+    static Mesh? barrierMesh, postMesh, railMesh;
+    static readonly Dictionary<(float, float), Mesh> poles = new();
 
-    /// <summary>A pole of the given height (unscaled: scaled shared meshes do not draw yet).</summary>
+    public static Mesh BarrierMesh => barrierMesh ??= Mesh.Box(1.3f, 0.7f, 0.7f);
+    public static Mesh PostMesh => postMesh ??= Mesh.Box(0.12f, 1.2f, 0.12f);
+    public static Mesh RailMesh => railMesh ??= Mesh.Box(0.06f, 0.08f, 2.5f);
+
     /// <summary>
     /// A pole standing on its foot (y from 0 to height). The engine's cylinder is centred on its
     /// origin, so placed at ground level half of it would be buried and whatever hangs from its
@@ -51,12 +53,15 @@ public static class TrackLook
     /// </summary>
     public static Mesh Pole(float height, float radius = 0.12f)
     {
+        if (poles.TryGetValue((height, radius), out var shared))
+            return shared;
         var mesh = Mesh.Cylinder(radius, height, 10);
         var v = mesh.Vertices;
         var lifted = new Vector3[v.Length];
         for (int k = 0; k < v.Length; k++)
             lifted[k] = v[k] + new Vector3(0f, height * 0.5f, 0f);
         mesh.Vertices = lifted;
+        poles[(height, radius)] = mesh;
         return mesh;
     }
 

@@ -59,7 +59,7 @@ public static class TrackVisuals
                     });
                     break;
                 case "tree":
-                    Trees(props.Transform, p, seed++, solid);
+                    Trees(props.Transform, layout, p, seed++, solid);
                     break;
                 case "tent":
                     Tent(props.Transform, p, solid);
@@ -118,18 +118,23 @@ public static class TrackVisuals
         }
     }
 
-    static void Trees(Transform parent, TrackProp p, int seed, ColliderBatch solid)
+    static void Trees(Transform parent, TrackLayout layout, TrackProp p, int seed, ColliderBatch solid)
     {
         var rnd = new Random(seed);
+        var style = VenueGround.Current?.Style ?? VenueStyle.Park;
+        var bark = VenueProps.Get(style.Scene + "Bark", style.Bark);
+        var leaves = new[] { VenueProps.Get(style.Scene + "Leaves", style.Leaves), VenueProps.Get(style.Scene + "LeavesAlt", style.LeavesAlt) };
         for (int k = 0; k < Math.Max(1, p.count); k++)
         {
             float a = (float)rnd.NextDouble() * MathF.Tau;
             float r = p.count > 1 ? 4f + (float)rnd.NextDouble() * 14f : 0f;
             float s = p.scale * (0.8f + (float)rnd.NextDouble() * 0.5f);
-            var tree = new SceneObject("Tree", parent);
-            tree.Transform.Position = new Vector3(p.x + MathF.Cos(a) * r, 0f, p.z + MathF.Sin(a) * r);
-            TrackLook.Part(tree.Transform, "Trunk", Mesh.Cylinder(0.22f * s, 3f * s, 10), TrackLook.Trunk, Vector3.Zero);
-            TrackLook.Part(tree.Transform, "Crown", Mesh.Cone(1.8f * s, 4.5f * s, 12), TrackLook.Leaves, new Vector3(0f, 2.2f * s, 0f));
+            float x = p.x + MathF.Cos(a) * r, z = p.z + MathF.Sin(a) * r;
+            // A clump spread over the course would plant a tree on it.
+            if (RidingStrip.EdgeDistance(layout, x, z) < 3f + 2f * s)
+                continue;
+            var foot = new Vector3(x, VenueGround.GroundAt(x, z) - 0.1f, z);
+            var tree = VenueScatter.Tree(parent, foot, s, (float)rnd.NextDouble() * 360f, style.Pines, bark, leaves[rnd.Next(2)], rnd);
             solid.AddBox(tree.Transform.Position + new Vector3(0f, 1.5f * s, 0f), Quaternion.Identity, new Vector3(0.45f * s, 3f * s, 0.45f * s));
         }
     }
@@ -137,7 +142,7 @@ public static class TrackVisuals
     static void Tent(Transform parent, TrackProp p, ColliderBatch solid)
     {
         var tent = new SceneObject("SpectatorTent", parent);
-        tent.Transform.SetPositionAndRotation(new Vector3(p.x, 0f, p.z), VectorMath.Euler(0f, p.heading, 0f));
+        tent.Transform.SetPositionAndRotation(new Vector3(p.x, VenueGround.GroundAt(p.x, p.z), p.z), VectorMath.Euler(0f, p.heading, 0f));
         float s = p.scale;
         TrackLook.Part(tent.Transform, "Roof", Mesh.Cone(2.4f * s, 1.4f * s, 4), TrackLook.CanvasRed, new Vector3(0f, 2.5f * s, 0f), null, VectorMath.Euler(0f, 45f, 0f));
         TrackLook.Part(tent.Transform, "Back", Mesh.Box(3.4f * s, 2.5f * s, 0.05f), TrackLook.CanvasWhite, new Vector3(0f, 1.25f * s, 1.65f * s));
@@ -150,7 +155,7 @@ public static class TrackVisuals
     static void Flag(Transform parent, TrackProp p)
     {
         var flag = new SceneObject("Flag", parent);
-        flag.Transform.Position = new Vector3(p.x, 0f, p.z);
+        flag.Transform.Position = new Vector3(p.x, VenueGround.GroundAt(p.x, p.z), p.z);
         TrackLook.Part(flag.Transform, "Pole", TrackLook.Pole(5f, 0.07f), TrackLook.Metal, Vector3.Zero);
         TrackLook.Part(flag.Transform, "Cloth", Mesh.Box(1.4f, 0.9f, 0.03f), TrackLook.Banner, new Vector3(0.75f, 4.4f, 0f));
     }
@@ -159,7 +164,7 @@ public static class TrackVisuals
     static void Ramp(Transform parent, TrackProp p, ColliderBatch solid)
     {
         var ramp = new SceneObject("ShowRamp", parent);
-        ramp.Transform.SetPositionAndRotation(new Vector3(p.x, 0f, p.z), VectorMath.Euler(0f, p.heading, 0f));
+        ramp.Transform.SetPositionAndRotation(new Vector3(p.x, VenueGround.GroundAt(p.x, p.z), p.z), VectorMath.Euler(0f, p.heading, 0f));
         float w = 3f * p.scale, l = 5f * p.scale, h = 1.6f * p.scale;
         var v = new[]
         {

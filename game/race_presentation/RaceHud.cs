@@ -288,7 +288,8 @@ public static class RaceHud
             ui.NextLevel();
             return;
         }
-        int next = Math.Min(PreferenceStore.GetInt("CurrentTrack", 0) + 1, BmxParkScene.Levels - 1);
+        var venue = VenueStyle.All.FirstOrDefault(v => v.Scene == SceneManager.ActiveSceneName) ?? VenueStyle.Park;
+        int next = Math.Min(PreferenceStore.GetInt("CurrentTrack", 0) + 1, venue.LastLevel - 1);
         PreferenceStore.SetInt("CurrentTrack", next);
         PreferenceStore.Flush();
         ui.Restart();

@@ -14,6 +14,10 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     /// <summary>At least this many renderers of one mesh and material go up as one instanced draw.</summary>
     const int InstanceThreshold = 4;
 
+    // Instanced draws into the shadow map leave the instances speckled with self-shadowing
+    // that the one-by-one draws do not; until that is found the depth pass draws one by one.
+    const bool instancedDepth = false;
+
     Shader lit;
     Shader litInstanced;
     Shader depth;
@@ -271,7 +275,13 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             SetVec3(sky, "ground", Rgb(g.Ground));
             SetVec4(sky, "sunGlow", g.SunGlow.ToVector4());
             SetFloat(sky, "sharpness", g.Sharpness);
+            bool clouds = g.Clouds != null && g.CloudCover > 0f;
+            SetFloat(sky, "cloudCover", clouds ? g.CloudCover : 0f);
+            SetVec3(sky, "cloudColor", Rgb(g.CloudColor));
+            SetFloat(sky, "cloudDrift", Time.UnscaledGameTime * 0.002f % 1f);
             Raylib.BeginShaderMode(sky);
+            if (clouds)
+                Raylib.SetShaderValueTexture(sky, Raylib.GetShaderLocation(sky, "cloudTexture"), GpuCache.Get(g.Clouds!));
         }
         Raylib.DrawRectangle((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height), Raylib_cs.Color.White);
         Raylib.EndShaderMode();
@@ -290,7 +300,10 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         SetVec3(s, l.ViewPos, RaylibFrame.P(cam.Transform.Position));
         var fc = RenderSettings.FogColor;
         SetVec4(s, l.FogColor, new Vector4(fc.R, fc.G, fc.B, RenderSettings.Fog ? 1f : 0f));
-        SetVec2(s, l.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
+        // A shorter draw distance pulls the fog in with it, so the world fades out before it is cut off.
+        float fogEnd = MathF.Min(RenderSettings.FogEnd, cam.EffectiveFarClip * 0.97f);
+        float fogStart = MathF.Min(RenderSettings.FogStart, fogEnd * 0.45f);
+        SetVec2(s, l.FogRange, new Vector2(fogStart, fogEnd));
         SetInt(s, l.ShadowOn, shadowsThisFrame ? 1 : 0);
         SetFloat(s, l.ShadowStrength, sun?.ShadowStrength ?? 0f);
         SetFloat(s, l.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f);
@@ -508,7 +521,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         foreach (var ((mesh, _, _), list) in batches)
         {
             var gm = GpuCache.Get(mesh);
-            if (list.Count >= InstanceThreshold)
+            if (list.Count >= InstanceThreshold && instancedDepth)
             {
                 FillInstances(list);
                 Raylib.DrawMeshInstanced(gm, depthMaterialInstanced, instanceBuffer, list.Count);

@@ -49,7 +49,9 @@ internal static class Shaders
             vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = wp.xyz;
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
+            // Instanced meshes carry no vertex colours, and the colour attribute does not reach
+            // instanced draws cleanly (it washed every instanced material out to white).
+            fragColor = vec4(1.0);
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
             fragLight = lightVP * wp;
             gl_Position = mvp * wp;
@@ -178,6 +180,10 @@ internal static class Shaders
         uniform int mode;
         uniform sampler2D skyTexture;
         uniform vec3 tint;
+        uniform sampler2D cloudTexture;
+        uniform float cloudCover;
+        uniform vec3 cloudColor;
+        uniform float cloudDrift;
         out vec4 finalColor;
         void main()
         {
@@ -197,6 +203,15 @@ internal static class Shaders
                 float k = max(dot(d, toSun), 0.0);
                 c = mix(c, sunGlow.rgb, sunGlow.a * pow(k, 24.0));
                 c += sunGlow.rgb * sunGlow.a * 0.6 * pow(k, 600.0);
+                if (cloudCover > 0.0 && d.y > 0.0)
+                {
+                    // A flat layer high overhead: far clouds bunch up towards the horizon and fade into its haze.
+                    vec2 uv = d.xz / (d.y + 0.08) * 0.18 + vec2(cloudDrift, cloudDrift * 0.4);
+                    vec4 cl = texture(cloudTexture, uv);
+                    float fade = smoothstep(0.0, 0.25, d.y);
+                    vec3 lit = cloudColor * cl.rgb + sunGlow.rgb * sunGlow.a * 0.5 * pow(k, 6.0);
+                    c = mix(c, mix(horizon, lit, fade), cl.a * cloudCover * (0.35 + 0.65 * fade));
+                }
             }
             finalColor = vec4(c, 1.0);
         }

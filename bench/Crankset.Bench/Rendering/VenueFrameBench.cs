@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Crankset.Bench.Rendering;
+
+/// <summary>
+/// Frame time of each venue's race at each quality level in a 1280×720 window, the bot riding:
+/// <c>venue-fps [frames] [venue:track ...]</c> (default BmxPark:1 and Canyon:4). Each run opens
+/// its own window, because anti-aliasing is fixed when a window opens. Prints median and p90
+/// frame time, frames per second, racers on the grid and mesh draw calls per frame.
+/// </summary>
+public static class VenueFrameBench
+{
+    const int WarmUp = 90;
+
+    sealed class FrameClock : Component
+    {
+        public readonly List<double> times = new();
+        public readonly List<int> drawCalls = new();
+        readonly Stopwatch sw = Stopwatch.StartNew();
+        double last;
+        int frames;
+
+        protected internal override void OnFrame()
+        {
+            double now = sw.Elapsed.TotalMilliseconds;
+            if (++frames > WarmUp)
+            {
+                times.Add(now - last);
+                drawCalls.Add(Engine.GetSystem<RenderSystem>()?.MeshDrawCalls ?? 0);
+            }
+            last = now;
+        }
+    }
+
+    public static int Run(string[] args)
+    {
+        if (!WindowHost.CanOpenWindow)
+        {
+            Console.WriteLine("venue-fps: no DISPLAY (run under Xvfb)");
+            return 1;
+        }
+        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
+        var runs = args.Length > 2 ? args[2..] : new[] { "BmxPark:1", "Canyon:4" };
+        Log.EchoToConsole = false;
+        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"venue-fps: 1280x720, bot riding, {frames} frames after {WarmUp} warm-up frames"));
+        Console.WriteLine("| venue | track | quality | racers | median ms | p90 ms | fps | draw calls/frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (var run in runs)
+        {
+            var parts = run.Split(':');
+            string scene = parts[0];
+            int track = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : 1;
+            for (int q = 0; q < QualitySettings.Levels.Count; q++)
+            {
+                var (times, calls, racers) = Measure(scene, track, q, frames);
+                if (times.Count == 0)
+                {
+                    Console.WriteLine($"| {scene} | {track} | {QualitySettings.Levels[q].Name} | - | no frames | | | |");
+                    continue;
+                }
+                double med = Percentile(times, 0.5), p90 = Percentile(times, 0.9);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {scene} | {track} | {QualitySettings.Levels[q].Name} | {racers} | {med:0.0} | {p90:0.0} | {1000.0 / med:0.0} | {calls.Average():0} |"));
+            }
+        }
+        return 0;
+    }
+
+    static (List<double> times, List<int> calls, int racers) Measure(string scene, int track, int quality, int frames)
+    {
+        Engine.Reset();
+        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
+        PreferenceStore.ResetForTests();
+        PreferenceStore.SetInt("TutorialDone", 1);
+        PreferenceStore.SetInt("CurrentTrack", track - 1);
+        LaunchOptions.Bot = true;
+        Application.QualityLevel = quality;
+        FrameClock? clock = null;
+        WindowHost.Run(new HostOptions
+        {
+            Frames = frames + WarmUp,
+            TargetFps = 10000,
+            Startup = () =>
+            {
+                SceneManager.LoadScene(scene);
+                clock = new SceneObject("FrameClock").AddComponent<FrameClock>();
+            },
+        });
+        int racers = Mivo.RankManager.instance?.racerStats.Count ?? 0;
+        var result = (clock?.times ?? new List<double>(), clock?.drawCalls ?? new List<int>(), racers);
+        Engine.Reset();
+        return result;
+    }
+
+    static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[Math.Clamp((int)(p * (sorted.Count - 1)), 0, sorted.Count - 1)];
+    }
+}
