@@ -71,7 +71,19 @@ public static class Program
             LaunchOptions.InputScript = cl.Input;
 
             SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
+            GraphicsQuality.Apply(cl.Quality);
             string start = cl.Scene ?? StartScene.Name;
+            if (start == RaceScene.Name)
+            {
+                int raceTrack = cl.Track ?? PreferenceStore.GetInt("CurrentTrack", 0) + 1;
+                var venue = RaceScene.VenueOf(raceTrack);
+                if (venue == null)
+                {
+                    exit = BadUsage($"there is no track {raceTrack} (tracks 1 to {RaceScene.TrackCount}).");
+                    return exit;
+                }
+                start = venue;
+            }
             if (!SceneManager.Has(start))
             {
                 var names = string.Join(", ", SceneManager.BuildList.Select(s => s.Name));
