@@ -23,12 +23,14 @@ public static class Program
                 return Core.WindowSizeShot.Run(args);
             case "alloc":
                 return Core.AllocationProbe.Run(args);
+            case "track-images":
+                return Rendering.TrackImageShot.Run(args);
             case "venue-fps":
                 return Rendering.VenueFrameBench.Run(args);
             case "render-shot":
                 return Rendering.RenderDemoShot.Run(args);
         }
-        Console.WriteLine("usage: Crankset.Bench <name>   (animation | audio-input | physics [rig counts...] | render | venue-fps [frames] [scene:track ...] | render-shot [scene] [frames] [file.png] [quality])");
+        Console.WriteLine("usage: Crankset.Bench <name>   (animation | audio-input | physics [rig counts...] | render | track-images [folder] | venue-fps [frames] [scene:track ...] | render-shot [scene] [frames] [file.png] [quality])");
         return args.Length == 0 ? 0 : 1;
     }
 }

@@ -186,6 +186,47 @@ public sealed class VenueTests : RaceTest
 
     }
 
+    [Fact]
+    public void Each_track_picture_is_drawn_from_its_own_route_with_the_start_marked()
+    {
+        var seen = new List<byte[]>();
+        foreach (int n in Enumerable.Range(1, 6))
+        {
+            var image = TrackImage.Render(n, 200, 120)!;
+            Assert.Equal((200, 120), (image.Width, image.Height));
+            var layout = new TrackLayout(Track(n));
+            var proj = new TrackImage.Projection(layout, 200, 120);
+            Color At(Vector3 p)
+            {
+                var q = proj.ToPixel(p);
+                return image.GetPixel((int)q.X, (int)q.Y);
+            }
+            static float Diff(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+            var start = proj.ToPixel(layout.CentreAt(0f));
+            int green = 0;
+            for (int y = -6; y <= 6; y++)
+                for (int x = -6; x <= 6; x++)
+                    if (Diff(image.GetPixel((int)start.X + x, (int)start.Y + y), TrackImage.StartColor) < 0.1f)
+                        green++;
+            Assert.True(green > 15, $"track {n}: {green} start-coloured pixels round the start");
+            // Along the route, away from the marks, the picture shows the track's surface.
+            int onRoute = 0, samples = 0;
+            for (float d = 40f; d < layout.Data.finishAt - 20f; d += 7f)
+            {
+                samples++;
+                if (Diff(At(layout.CentreAt(d)), TrackImage.RouteColor) < 0.45f)
+                    onRoute++;
+            }
+            Assert.True(onRoute > samples * 0.6f, $"track {n}: {onRoute} of {samples} route samples look like the route");
+            // The corners are ground, not route.
+            Assert.True(Diff(image.GetPixel(1, 1), TrackImage.RouteColor) > 0.3f);
+            Assert.DoesNotContain(seen, other => other.AsSpan().SequenceEqual(image.Pixels));
+            seen.Add(image.Pixels);
+        }
+        Assert.Null(TrackImage.Render(9));
+        Assert.True(Log.Contains("No picture for track 9", LogLevel.Warning));
+    }
+
     [Theory]
     [InlineData("Low", 0)]
     [InlineData("medium", 1)]
