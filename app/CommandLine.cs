@@ -71,13 +71,15 @@ public sealed class CommandLine
                 inline = arg[(eq + 1)..];
                 arg = arg[..eq];
             }
+            // An empty value ('--log ""', "--log=") counts as none: it names no file or folder.
             string? Value()
             {
+                string? v = null;
                 if (inline != null)
-                    return inline.Length > 0 ? inline : null;
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    return args[++i];
-                return null;
+                    v = inline;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    v = args[++i];
+                return string.IsNullOrWhiteSpace(v) ? null : v;
             }
 
             switch (arg)
@@ -173,7 +175,7 @@ public sealed class CommandLine
 
     static string? Missing(string option, string what, out string? error)
     {
-        error = $"{option} needs {what}.";
+        error = $"{option} needs {what} (an empty value names none).";
         return null;
     }
 

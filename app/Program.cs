@@ -41,9 +41,15 @@ public static class Program
         string logFile = cl.LogFile ?? Path.Combine(Application.DataFolder, LogFileName);
         RotateLog(logFile);
         Log.OpenFile(logFile);
+        DataFolderLock? folderLock = null;
         try
         {
             Log.Message($"Crankset starting: {string.Join(' ', args)} (data folder {Application.DataFolder})");
+            folderLock = DataFolderLock.TryAcquire(Application.DataFolder, out bool busy, out string lockProblem);
+            if (busy)
+                return exit = RefuseBusyFolder(cl);
+            if (folderLock == null)
+                Log.Warning($"Data folder '{Application.DataFolder}' cannot be locked ({lockProblem}).");
             PreferenceStore.Open(Application.DataFolder);
             if (cl.FlushAndWait is { } probe)
                 return FlushAndWait(probe.Key, probe.Value);
@@ -60,6 +66,8 @@ public static class Program
             // Ctrl+C and a polite kill end the loop, so the store is flushed as on a normal quit.
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+            // A closed terminal sends SIGHUP: the player's progress is kept as on any other quit.
+            using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
 
             if (cl.Seed is int seed)
                 GameRandom.SetSeed(seed);
@@ -93,6 +101,14 @@ public static class Program
             }
             if (cl.Track is int track)
             {
+                var levels = TrackFiles.LevelNumbers();
+                if (!levels.Contains(track))
+                {
+                    string known = levels.Count == 0 ? "none is shipped" : $"the shipped tracks are {Ranges(levels)}";
+                    Log.Error($"Track {track} does not exist ({known}).");
+                    exit = BadUsage($"--track {track} does not exist ({known}).");
+                    return exit;
+                }
                 PreferenceStore.SetInt("CurrentTrack", track - 1);
                 PreferenceStore.Flush();
             }
@@ -152,12 +168,49 @@ public static class Program
         finally
         {
             PreferenceStore.Close();
+            folderLock?.Dispose();
             if (cl.Report != null && cl.FlushAndWait == null && cl.FlushLoopKeys == 0)
                 ReportWriter.Write(cl.Report, frames, clock.Elapsed.TotalSeconds);
             Log.Message($"Crankset exits with code {exit} after {frames} frames.");
             Log.CloseFile();
         }
         return exit;
+    }
+
+    /// <summary>
+    /// A second game on a data folder in use would play on a copy of the wallet that the first
+    /// one overwrites: it says so (log, stderr and, with a display, a window) and touches nothing.
+    /// </summary>
+    static int RefuseBusyFolder(CommandLine cl)
+    {
+        Log.Error($"Data folder '{Application.DataFolder}' is in use by another Crankset; this one quits without touching it.");
+        Console.Error.WriteLine($"crankset: another Crankset is already running with the data folder '{Application.DataFolder}'; close it first or give another --data-dir.");
+        if (!cl.Headless && WindowHost.CanOpenWindow)
+        {
+            Notices.Show("data-folder", "另一个 Crankset 正在使用这个数据文件夹，本窗口即将关闭。\nAnother Crankset is already running with this data folder.");
+            WindowHost.Run(new HostOptions
+            {
+                Frames = cl.Frames,
+                Seconds = cl.Frames > 0 ? 0 : 6,
+                ScreenshotOnExit = cl.Screenshot != null ? Path.GetFullPath(cl.Screenshot) : null,
+            });
+        }
+        return 1;
+    }
+
+    /// <summary>"1 to 6", or "1 to 3, 5" when there is a gap.</summary>
+    static string Ranges(IReadOnlyList<int> sorted)
+    {
+        var parts = new List<string>();
+        for (int i = 0; i < sorted.Count;)
+        {
+            int j = i;
+            while (j + 1 < sorted.Count && sorted[j + 1] == sorted[j] + 1)
+                j++;
+            parts.Add(j > i ? $"{sorted[i]} to {sorted[j]}" : $"{sorted[i]}");
+            i = j + 1;
+        }
+        return string.Join(", ", parts);
     }
 
     /// <summary>The log is appended to across runs; past a few megabytes the old part moves to FILE.1.</summary>

@@ -53,6 +53,8 @@ public static class ReportWriter
                 root[key] = new JsonObject { ["error"] = e.Message };
             }
         }
+        if (Notices.Current.Count > 0)
+            root["notices"] = new JsonArray(Notices.Current.Select(n => (JsonNode?)JsonValue.Create(n.Text)).ToArray());
         // Counted last, so problems met while writing the sections are in the counts too.
         root["log"] = new JsonObject
         {

@@ -27,10 +27,12 @@ public static class Program
                 return Rendering.TrackImageShot.Run(args);
             case "venue-fps":
                 return Rendering.VenueFrameBench.Run(args);
+            case "scene-loads":
+                return Rendering.SceneLoadMemoryBench.Run(args);
             case "render-shot":
                 return Rendering.RenderDemoShot.Run(args);
         }
-        Console.WriteLine("usage: Crankset.Bench <name>   (animation | audio-input | physics [rig counts...] | render | track-images [folder] | venue-fps [frames] [scene:track ...] | render-shot [scene] [frames] [file.png] [quality])");
+        Console.WriteLine("usage: Crankset.Bench <name>   (animation | audio-input | physics [rig counts...] | render | track-images [folder] | venue-fps [frames] [scene:track ...] | render-shot [scene] [frames] [file.png] [quality] | scene-loads [scene] [loads] [frames per load])");
         return args.Length == 0 ? 0 : 1;
     }
 }

@@ -31,7 +31,7 @@ public sealed class Bicycle_Code : BicycleBody
     internal float springWeakness;
     internal float ResetTimer;
     internal Pedal_Control? linkToStunt;
-    internal IBikerLogic? biker;
+    internal BikerLogic? biker;
 
     /// <summary>Top speed since the scene started (km/h) and crashes counted, for the run summary.</summary>
     internal float maxBikeSpeed;
@@ -54,14 +54,14 @@ public sealed class Bicycle_Code : BicycleBody
         SetUpRide();
 
         outsideControls = SceneObject.FindFirst<controlHub>();
-        linkToStunt = SceneObject.FindFirst<Pedal_Control>();
+        linkToStunt = GetComponentInChildren<Pedal_Control>(true) ?? SceneObject.FindFirst<Pedal_Control>();
 
         if (coll_rearWheel != null)
             normalRearSuspSpring = coll_rearWheel.SuspensionSpring.Spring;
         if (coll_frontWheel != null)
             normalFrontSuspSpring = coll_frontWheel.SuspensionSpring.Spring;
 
-        biker = SceneObject.FindFirst<IBikerLogic>();
+        biker = RiderLogicBase.RiderOf<BikerLogic>(SceneObject);
         StaticVariables.sv_bcrashed = false;
         var holder = SceneObject.FindFirst<IPlayerBikeHolder>();
         if (holder != null)
@@ -85,9 +85,16 @@ public sealed class Bicycle_Code : BicycleBody
         };
     }
 
+    // R asks for the revive offer once per press, and only while the race is being ridden: held,
+    // it asked again every frame, and asked while the offer (or the tutorial, or a pause) shows,
+    // the race manager switches back to racing, so a tap closed the offer again and left the
+    // clock running on a crashed bicycle.
     protected override void OnFrame()
     {
-        if (Input.GetKey(KeyCode.R))
+        if (!Input.GetKeyDown(KeyCode.R))
+            return;
+        var race = SceneObject.FindFirst<IRaceHost>();
+        if (race == null || race.IsRacing)
             Revive();
     }
 

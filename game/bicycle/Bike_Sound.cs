@@ -25,7 +25,7 @@ public sealed class Bike_Sound : Component
 
     protected override void OnStart()
     {
-        linktobike = SceneObject.FindFirst<Bicycle_Code>();
+        linktobike = GetComponent<Bicycle_Code>() ?? SceneObject.FindFirst<Bicycle_Code>();
         outsideControls = SceneObject.FindFirst<controlHub>();
         pedalSource = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
         pedalSource.Loop = true;

@@ -8,15 +8,16 @@ public sealed class MvPedal_Control : PedalStunts
 
     internal controlHub? outsideControls;
     internal IMotorbikeDrive? linkToBike;
-    internal IMotorbikeRider? linkToRider;
+    internal MvBikerLogic? linkToRider;
 
     protected override IBikerLogic? Rider => linkToRider;
 
     protected override void OnStart()
     {
         outsideControls = SceneObject.Find("gameScenario")?.GetComponent<controlHub>();
-        linkToBike = SceneObject.FindFirst<IMotorbikeDrive>();
-        linkToRider = SceneObject.FindFirst<IMotorbikeRider>();
+        // The motorbike this crank sits on (each opponent has one), and its own rider.
+        linkToBike = GetComponentInParent<IMotorbikeDrive>() ?? SceneObject.FindFirst<IMotorbikeDrive>();
+        linkToRider = RiderLogicBase.RiderOf<MvBikerLogic>((linkToBike as Component)?.SceneObject);
     }
 
     protected override void OnPhysicsStep()

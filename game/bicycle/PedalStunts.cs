@@ -129,8 +129,6 @@ public abstract class PedalStunts : Component
             AddTorqueHeldBack(b, t);
     }
 
-    void RelativeForce(Vector3 f) => Body?.AddRelativeForce(f, ForceMode.Force);
-
     void RelativeTorque(Vector3 t)
     {
         var b = Body;
@@ -190,10 +188,44 @@ public abstract class PedalStunts : Component
         return b.AngularVelocity;
     }
 
+    /// <summary>
+    /// A hop is a push off the ground, so its upward push needs a wheel on it. (Pushed in the
+    /// air too, a hop pressed four times a second would lift the bicycle over any track.) The
+    /// flips and the half turn still run in the air.
+    /// </summary>
+    internal bool WheelOnGround()
+    {
+        if (stuntBike == null)
+            return false;
+        foreach (var wheel in stuntBike.SceneObject.GetComponentsInChildren<WheelCollider>())
+            if (wheel.IsGrounded)
+                return true;
+        return false;
+    }
+
+    void HopPush(float force)
+    {
+        if (WheelOnGround())
+            Force(Vector3.UnitY * force);
+    }
+
+    // The side hop's sideways shove along the body's own right axis: on a bicycle rolled far
+    // over that axis points up, so in the air only its level part acts.
+    void HopShove(Vector3 localForce)
+    {
+        var b = Body;
+        if (b == null)
+            return;
+        var f = b.Rotation * localForce;
+        if (f.Y > 0f && !WheelOnGround())
+            f.Y = 0f;
+        b.AddForce(f, ForceMode.Force);
+    }
+
     public IEnumerator StuntBunnyHope()
     {
         Rider?.PlayA("bannyhope");
-        Force(Vector3.UnitY * 40000f);
+        HopPush(40000f);
         yield return Wait.Seconds(0.1f);
         Torque(Right * -14000f);
         yield return Wait.Seconds(0.2f);
@@ -203,13 +235,13 @@ public abstract class PedalStunts : Component
     public IEnumerator StuntBunnyShiftRight()
     {
         Rider?.PlayA("bannyhope");
-        Force(Vector3.UnitY * 45000f);
+        HopPush(45000f);
         yield return Wait.Seconds(0.1f);
         RelativeTorque(Vector3.UnitX * -4000f);
         yield return Wait.Seconds(0.1f);
         RelativeTorque(Vector3.UnitY * 1000f);
         yield return Wait.Seconds(0.1f);
-        RelativeForce(Vector3.UnitX * 24000f);
+        HopShove(Vector3.UnitX * 24000f);
         yield return Wait.Seconds(0.2f);
         RelativeTorque(Vector3.UnitY * -3000f);
     }

@@ -12,15 +12,16 @@ public sealed class Pedal_Control : PedalStunts
 
     internal controlHub? outsideControls;
     internal Bicycle_Code? linkToBike;
-    internal IBikerLogic? linkToRider;
+    internal BikerLogic? linkToRider;
 
     protected override IBikerLogic? Rider => linkToRider;
 
     protected override void OnStart()
     {
         outsideControls = SceneObject.FindFirst<controlHub>();
-        linkToBike = SceneObject.FindFirst<Bicycle_Code>();
-        linkToRider = SceneObject.FindFirst<IBikerLogic>();
+        // The bicycle this crank sits on, and that bicycle's own rider.
+        linkToBike = GetComponentInParent<Bicycle_Code>() ?? SceneObject.FindFirst<Bicycle_Code>();
+        linkToRider = RiderLogicBase.RiderOf<BikerLogic>(linkToBike?.SceneObject);
     }
 
     protected override void OnPhysicsStep()

@@ -33,6 +33,21 @@ public abstract class RiderLogicBase : Component
     public SceneObject? riderhelmet;
     public Vector3 Temp;
 
+    /// <summary>
+    /// The rider of one bicycle: the rider that says it rides on it, else one on board (below
+    /// it), else none. Never another bicycle's rider, so a second racer in the scene changes
+    /// nothing for the first.
+    /// </summary>
+    public static T? RiderOf<T>(SceneObject? bike) where T : RiderLogicBase
+    {
+        if (bike == null)
+            return null;
+        foreach (var rider in SceneObject.FindAll<T>(true))
+            if (rider.bikeRideOn == bike)
+                return rider;
+        return bike.GetComponentInChildren<T>(true);
+    }
+
     /// <summary>Names of the eleven ragdoll bones, in the order the pose is read and written.</summary>
     public static readonly string[] RagdollBonePaths =
     [

@@ -147,6 +147,8 @@ public static class BmxBuilder
         fpCam.LocalRotation = VectorMath.Euler(12f, 0f, 0f);
         fpCam.SceneObject.AddComponent<ChildCameraPosition>().mode = CameraMode.FirstPerson;
 
+        BikeExtras.Attach(root, frontWheel, rearWheel, mats.Chrome);
+
         // Wiring and configuration.
         bike.coll_frontWheel = frontWheel;
         bike.coll_rearWheel = rearWheel;

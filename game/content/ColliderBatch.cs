@@ -54,14 +54,55 @@ public sealed class ColliderBatch
         Boxes++;
     }
 
-    /// <summary>Makes the collider object (nothing when no box was added).</summary>
-    public SceneObject? Build(string name, Transform parent)
+    /// <summary>
+    /// Adds a closed bar from a to b (their heights are the foot) with a trapezoid section:
+    /// bottomWidth at the foot, topWidth at height. Its sloped sides turn a glancing bicycle
+    /// aside, and being solid it has no back faces for a bicycle that got half through to catch on.
+    /// </summary>
+    public void AddBar(Vector3 a, Vector3 b, float bottomWidth, float topWidth, float height)
+    {
+        var along = b - a;
+        along.Y = 0f;
+        if (along.LengthSquared() < 1e-6f)
+            return;
+        along = Vector3.Normalize(along);
+        var across = new Vector3(along.Z, 0f, -along.X);
+        var up = new Vector3(0f, height, 0f);
+        int i = vertices.Count;
+        // 0..3 at a: foot left, foot right, top left, top right; 4..7 the same at b.
+        foreach (var p in new[] { a, b })
+        {
+            vertices.Add(p - across * (bottomWidth * 0.5f));
+            vertices.Add(p + across * (bottomWidth * 0.5f));
+            vertices.Add(p - across * (topWidth * 0.5f) + up);
+            vertices.Add(p + across * (topWidth * 0.5f) + up);
+        }
+        // Clockwise seen from outside: left slope, right slope, top, bottom, end at a, end at b.
+        int[] faces =
+        {
+            0, 4, 2, 4, 6, 2,
+            1, 3, 5, 3, 7, 5,
+            2, 6, 3, 6, 7, 3,
+            0, 1, 4, 1, 5, 4,
+            0, 2, 1, 2, 3, 1,
+            4, 5, 6, 5, 7, 6,
+        };
+        foreach (int f in faces)
+            triangles.Add(i + f);
+        Boxes++;
+    }
+
+    /// <summary>
+    /// Makes the collider object (nothing when no box was added). Closed shapes need no back
+    /// faces; a batch with open walls in it is made double sided.
+    /// </summary>
+    public SceneObject? Build(string name, Transform parent, bool doubleSided = true)
     {
         if (Boxes == 0)
             return null;
         var o = new SceneObject(name, parent);
         var mc = o.AddComponent<MeshCollider>();
-        mc.DoubleSided = true;
+        mc.DoubleSided = doubleSided;
         mc.SetMesh(vertices.ToArray(), triangles.ToArray());
         return o;
     }

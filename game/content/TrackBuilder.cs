@@ -82,6 +82,7 @@ public static class TrackBuilder
 
         level.AddComponent<LevelLoader>();
         TrackVisuals.Build(level, layout);
+        TrackFeatures.Build(level, layout);
         return level;
     }
 

@@ -32,6 +32,18 @@ public sealed class TrackData
     public float finishAt;
     public List<TrackProp> props = new();
 
+    /// <summary>Stretches of the riding strip laid in another surface than dirt (optional).</summary>
+    public List<TrackSurfacePatch> surfaces = new();
+
+    /// <summary>Boost pads on the riding strip (optional).</summary>
+    public List<TrackSpot> boostPads = new();
+
+    /// <summary>Hay-bale barriers that break apart when ridden into (optional).</summary>
+    public List<TrackSpot> breakables = new();
+
+    /// <summary>Lifts that carry a rider up and let it off at the top (optional).</summary>
+    public List<TrackLift> lifts = new();
+
     static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
@@ -169,4 +181,27 @@ public sealed class TrackProp
     public float x, z, heading;
     public float scale = 1f;
     public int count = 1;
+}
+
+/// <summary>A stretch of the riding strip in another surface: "tarmac", "grass" or "planks" (wet wooden planks).</summary>
+public sealed class TrackSurfacePatch
+{
+    public string kind = "";
+    public float from, to;
+}
+
+/// <summary>Something on the riding strip at a route distance, "offset" metres right of the centre line (negative: left).</summary>
+public sealed class TrackSpot
+{
+    public float at;
+    public float offset;
+}
+
+/// <summary>A lift: a platform at x, z that rises by "rise" metres, facing "heading", waiting "wait" seconds at each end.</summary>
+public sealed class TrackLift
+{
+    public float x, z, heading;
+    public float rise = 4f;
+    public float speed = 1f;
+    public float wait = 3f;
 }

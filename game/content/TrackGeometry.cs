@@ -118,6 +118,52 @@ public sealed class TrackGeometry
         return new TrackGeometry { Vertices = v, Triangles = tri, Normals = ComputeNormals(v, tri), UVs = new Vector2[v.Length] };
     }
 
+    /// <summary>
+    /// The two sloped sides as one solid, sampled every stride samples like the riding strip's
+    /// collider: from each edge down to the ground, as far out as the drawn embankment runs.
+    /// </summary>
+    public static TrackGeometry SideCollider(TrackLayout layout, float from, int stride = 4, float sideRun = 1.2f)
+    {
+        int first = Math.Clamp((int)MathF.Ceiling(from / TrackLayout.Step), 0, layout.Centre.Count - 2);
+        var rows = new List<int>();
+        for (int i = first; i < layout.Centre.Count; i += stride)
+            rows.Add(i);
+        if (rows[^1] != layout.Centre.Count - 1)
+            rows.Add(layout.Centre.Count - 1);
+        var v = new List<Vector3>(rows.Count * 4);
+        var tri = new List<int>((rows.Count - 1) * 12);
+        for (int strip = 0; strip < 2; strip++)
+        {
+            int baseIndex = v.Count;
+            foreach (int i in rows)
+            {
+                float w = layout.Width[i] * 0.5f;
+                var f = layout.Forward[i];
+                var outward = new Vector3(f.Z, 0f, -f.X);
+                if (strip == 0)
+                {
+                    var left = layout.SurfacePoint(i, -w);
+                    v.Add(new Vector3(left.X, GroundY - 0.1f, left.Z) - outward * (sideRun + MathF.Max(0f, left.Y - GroundY) * 0.8f));
+                    v.Add(left);
+                }
+                else
+                {
+                    var right = layout.SurfacePoint(i, w);
+                    v.Add(right);
+                    v.Add(new Vector3(right.X, GroundY - 0.1f, right.Z) + outward * (sideRun + MathF.Max(0f, right.Y - GroundY) * 0.8f));
+                }
+            }
+            for (int k = 0; k < rows.Count - 1; k++)
+            {
+                int a0 = baseIndex + 2 * k, b0 = a0 + 1, a1 = a0 + 2, b1 = a0 + 3;
+                tri.AddRange(new[] { a0, a1, b0, b0, a1, b1 });
+            }
+        }
+        var va = v.ToArray();
+        var ta = tri.ToArray();
+        return new TrackGeometry { Vertices = va, Triangles = ta, Normals = ComputeNormals(va, ta), UVs = new Vector2[va.Length] };
+    }
+
     /// <summary>Smooth vertex normals from clockwise faces (front = cross(b − a, c − a) in our frame).</summary>
     public static Vector3[] ComputeNormals(Vector3[] vertices, int[] triangles)
     {

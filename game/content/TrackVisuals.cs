@@ -14,6 +14,10 @@ public static class TrackVisuals
         MeshRenderer.Add(surface, Mesh.FromArrays(g.Vertices, g.Triangles, g.Normals, g.UVs, name: data.name + " surface"), TrackLook.Dirt);
         var solidSurface = TrackGeometry.Collider(layout, data.surfaceStart);
         surface.AddComponent<MeshCollider>().SetMesh(solidSurface.Vertices, solidSurface.Triangles);
+        // The embankment sides are solid too: a bicycle run off the edge rolls down the slope it
+        // sees instead of dropping through it onto the grass at the barriers' feet.
+        var sides = TrackGeometry.SideCollider(layout, data.surfaceStart);
+        new SceneObject("SideSlopes", surface.Transform).AddComponent<MeshCollider>().SetMesh(sides.Vertices, sides.Triangles);
 
         foreach (var cp in level.Transform.Find("Checkpoints")?.Children ?? (IReadOnlyList<Transform>)Array.Empty<Transform>())
         {
@@ -31,6 +35,7 @@ public static class TrackVisuals
 
         var props = new SceneObject("Props", level.Transform);
         var solid = new ColliderBatch();
+        var cameraOnly = new ColliderBatch();
         int seed = data.name.Length * 7919;
         foreach (var p in data.props)
         {
@@ -38,20 +43,29 @@ public static class TrackVisuals
             {
                 case "barrier":
                 {
-                    // Each side's bales drawn one by one; for the physics one low wall along them.
+                    // Each side's bales drawn one by one; for the physics one low bar with sloped
+                    // sides along them, which a bicycle that touches it glances off. A row
+                    // breaks on the inside of a bend, where riders cut the corner.
                     var previous = new Dictionary<int, Vector3>();
-                    AlongRoute(props.Transform, layout, p, (parent, pos, rot, side) =>
+                    AlongRoute(props.Transform, layout, p, (parent, pos, rot, side, d) =>
                     {
+                        if (InsideOfBend(layout, d, side))
+                        {
+                            previous.Remove(side);
+                            return;
+                        }
+                        var centre = pos + new Vector3(0f, 0.35f, 0f);
                         TrackLook.Part(parent, "Barrier", TrackLook.BarrierMesh, ((int)(pos.X + pos.Z) & 1) == 0 ? TrackLook.Red : TrackLook.White,
-                            pos + new Vector3(0f, 0.35f, 0f), null, rot);
-                        if (previous.TryGetValue(side, out var last))
-                            solid.AddWall(last, pos, 0.7f);
+                            centre, null, rot);
+                        cameraOnly.AddBox(centre, rot, new Vector3(1.3f, 0.7f, 0.7f));
+                        if (previous.TryGetValue(side, out var last) && Vector3.Distance(last, pos) < p.spacing * 2.5f)
+                            solid.AddBar(last, pos, 1.1f, 0.45f, 0.65f);
                         previous[side] = pos;
                     });
                     break;
                 }
                 case "fence":
-                    AlongRoute(props.Transform, layout, p, (parent, pos, rot, _) =>
+                    AlongRoute(props.Transform, layout, p, (parent, pos, rot, _, _) =>
                     {
                         var post = TrackLook.Part(parent, "FencePost", TrackLook.PostMesh, TrackLook.Wood, pos + new Vector3(0f, 0.6f, 0f), null, rot);
                         TrackLook.Part(post.Transform, "Rail", TrackLook.RailMesh, TrackLook.Wood, new Vector3(0f, 0.35f, 1.25f));
@@ -59,13 +73,13 @@ public static class TrackVisuals
                     });
                     break;
                 case "tree":
-                    Trees(props.Transform, layout, p, seed++, solid);
+                    Trees(props.Transform, layout, p, seed++, solid, cameraOnly);
                     break;
                 case "tent":
                     Tent(props.Transform, p, solid);
                     break;
                 case "flag":
-                    Flag(props.Transform, p);
+                    Flag(props.Transform, p, cameraOnly);
                     break;
                 case "ramp":
                     Ramp(props.Transform, p, solid);
@@ -75,7 +89,19 @@ public static class TrackVisuals
                     break;
             }
         }
-        solid.Build("PropColliders", props.Transform);
+        solid.Build("PropColliders", props.Transform, doubleSided: false);
+        var blockers = cameraOnly.Build("CameraBlockers", props.Transform, doubleSided: false);
+        if (blockers != null)
+            CameraBlockers.Mark(blockers.GetComponent<MeshCollider>()!);
+    }
+
+    /// <summary>Whether side (−1 left, +1 right) is the inside of a bend at distance d (looked at 8 m either way).</summary>
+    public static bool InsideOfBend(TrackLayout layout, float d, int side)
+    {
+        var before = layout.ForwardAt(d - 8f);
+        var after = layout.ForwardAt(d + 8f);
+        float turn = VectorMath.SignedAngle(before, after, Vector3.UnitY);
+        return MathF.Abs(turn) > 20f && MathF.Sign(turn) == side;
     }
 
     /// <summary>An arch across the route: two posts and a banner with a caption facing the riders.</summary>
@@ -85,6 +111,9 @@ public static class TrackVisuals
         TrackLook.Part(gate, "PostL", TrackLook.Pole(3.9f), TrackLook.Metal, new Vector3(-half, 0f, 0f));
         TrackLook.Part(gate, "PostR", TrackLook.Pole(3.9f), TrackLook.Metal, new Vector3(half, 0f, 0f));
         TrackLook.Part(gate, "Banner", Mesh.Box(span + 0.4f, 0.8f, 0.15f), color, new Vector3(0f, 3.5f, 0f));
+        foreach (float x in new[] { -half, half })
+            CameraBlockers.Box(gate, gate.TransformPoint(new Vector3(x, 1.95f, 0f)), gate.Rotation, new Vector3(0.3f, 3.9f, 0.3f));
+        CameraBlockers.Box(gate, gate.TransformPoint(new Vector3(0f, 3.5f, 0f)), gate.Rotation, new Vector3(span + 0.4f, 0.8f, 0.3f));
         var text = new SceneObject("Caption", gate);
         text.Transform.LocalPosition = new Vector3(0f, 3.5f, -0.2f);
         var tm = text.AddComponent<TextMesh>();
@@ -95,7 +124,7 @@ public static class TrackVisuals
         text.Transform.LocalRotation = VectorMath.Euler(0f, 180f, 0f);
     }
 
-    static void AlongRoute(Transform parent, TrackLayout layout, TrackProp p, Action<Transform, Vector3, Quaternion, int> place)
+    static void AlongRoute(Transform parent, TrackLayout layout, TrackProp p, Action<Transform, Vector3, Quaternion, int, float> place)
     {
         float spacing = Math.Max(1f, p.spacing);
         float to = Math.Min(p.to, layout.Length);
@@ -113,12 +142,12 @@ public static class TrackVisuals
                 float t = Math.Min(1f, p.offset / run);
                 var pos = edge + outward * p.offset;
                 pos.Y = edge.Y + (TrackGeometry.GroundY - 0.1f - edge.Y) * t;
-                place(parent, pos, rot, side);
+                place(parent, pos, rot, side, d);
             }
         }
     }
 
-    static void Trees(Transform parent, TrackLayout layout, TrackProp p, int seed, ColliderBatch solid)
+    static void Trees(Transform parent, TrackLayout layout, TrackProp p, int seed, ColliderBatch solid, ColliderBatch cameraOnly)
     {
         var rnd = new Random(seed);
         var style = VenueGround.Current?.Style ?? VenueStyle.Park;
@@ -136,6 +165,8 @@ public static class TrackVisuals
             var foot = new Vector3(x, VenueGround.GroundAt(x, z) - 0.1f, z);
             var tree = VenueScatter.Tree(parent, foot, s, (float)rnd.NextDouble() * 360f, style.Pines, bark, leaves[rnd.Next(2)], rnd);
             solid.AddBox(tree.Transform.Position + new Vector3(0f, 1.5f * s, 0f), Quaternion.Identity, new Vector3(0.45f * s, 3f * s, 0.45f * s));
+            // The layered crown, a little higher and wider than the old cone.
+            cameraOnly.AddBox(tree.Transform.Position + new Vector3(0f, 4.4f * s, 0f), Quaternion.Identity, new Vector3(3f * s, 3.6f * s, 3f * s));
         }
     }
 
@@ -152,8 +183,9 @@ public static class TrackVisuals
         solid.AddBox(tent.Transform.Position + new Vector3(0f, 1.3f * s, 0f), tent.Transform.Rotation, new Vector3(3.4f * s, 2.6f * s, 3.4f * s));
     }
 
-    static void Flag(Transform parent, TrackProp p)
+    static void Flag(Transform parent, TrackProp p, ColliderBatch cameraOnly)
     {
+        cameraOnly.AddBox(new Vector3(p.x, 2.5f, p.z), Quaternion.Identity, new Vector3(0.3f, 5f, 0.3f));
         var flag = new SceneObject("Flag", parent);
         flag.Transform.Position = new Vector3(p.x, VenueGround.GroundAt(p.x, p.z), p.z);
         TrackLook.Part(flag.Transform, "Pole", TrackLook.Pole(5f, 0.07f), TrackLook.Metal, Vector3.Zero);

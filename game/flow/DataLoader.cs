@@ -50,7 +50,7 @@ public sealed class DataLoader : Component
         {
             string vehicle = PreferenceStore.GetString(PrefKeys.PlayerVehicle);
             Log.Message("Loading Player Vehicle : " + vehicle);
-            target.SetPlayerCar(vehicle.Length > 0 ? Resources.LoadTemplate((ResourceFolder ?? "") + vehicle) : null);
+            target.SetPlayerCar(PlayerVehicle(vehicle));
         }
 
         string name = PreferenceStore.GetString(PrefKeys.PlayerName);
@@ -98,5 +98,27 @@ public sealed class DataLoader : Component
                 Log.Message("Loading Race Type : " + rt);
             }
         }
+    }
+
+    /// <summary>
+    /// The stored bicycle, or the first one there is when the store names one this build does
+    /// not have (a bicycle of an older build, a damaged save): a race without a player's bicycle
+    /// would stay on the grid for good.
+    /// </summary>
+    SceneObject? PlayerVehicle(string vehicle)
+    {
+        string folder = ResourceFolder ?? "";
+        var template = vehicle.Length > 0 ? Resources.LoadTemplate(folder + vehicle) : null;
+        if (template != null)
+            return template;
+        foreach (var path in Resources.TemplatePathsUnder(folder))
+        {
+            var first = Resources.LoadTemplate(path);
+            if (first == null)
+                continue;
+            Log.Warning($"There is no player vehicle '{vehicle}'; the race uses '{path[folder.Length..]}' instead.");
+            return first;
+        }
+        return null;
     }
 }

@@ -10,16 +10,35 @@ public static class PlayerData
     /// <summary>Balance in memory.</summary>
     public static int currency;
 
+    /// <summary>The most a wallet holds: rewards beyond it are not paid, so the sum can never wrap round.</summary>
+    public const int MaxCurrency = 999_999_999;
+
+    /// <summary>A balance as the wallet keeps it: never below 0, never above <see cref="MaxCurrency"/>.</summary>
+    public static int Saturate(long balance) => (int)Math.Clamp(balance, 0L, MaxCurrency);
+
     /// <summary>Reads the balance; on the first run (no balance stored) wipes the store and starts afresh.</summary>
     public static void LoadCurrency()
     {
         Report();
         if (PreferenceStore.HasKey(PrefKeys.Currency))
         {
-            currency = PreferenceStore.GetInt(PrefKeys.Currency, currency);
+            currency = StoredBalance();
             return;
         }
         ClearData();
+    }
+
+    // The stored balance, put right (and stored again) when it lies outside the wallet's range.
+    static int StoredBalance()
+    {
+        int stored = PreferenceStore.GetInt(PrefKeys.Currency, currency);
+        int fixedUp = Saturate(stored);
+        if (fixedUp != stored)
+        {
+            Log.Warning($"The stored balance {stored} is outside 0 to {MaxCurrency}; it is set to {fixedUp}.");
+            PreferenceStore.SetInt(PrefKeys.Currency, fixedUp);
+        }
+        return fixedUp;
     }
 
     /// <summary>
@@ -31,7 +50,7 @@ public static class PlayerData
     {
         Report();
         if (PreferenceStore.HasKey(PrefKeys.Currency))
-            currency = PreferenceStore.GetInt(PrefKeys.Currency, currency);
+            currency = StoredBalance();
     }
 
     public static void SaveCurrency()
@@ -40,18 +59,20 @@ public static class PlayerData
         PreferenceStore.SetInt(PrefKeys.Currency, currency);
     }
 
-    /// <summary>Adds to the stored balance, not the cached one, so a change made elsewhere since the last load is kept.</summary>
-    public static void AddCurrency(int amount)
-    {
-        currency = PreferenceStore.GetInt(PrefKeys.Currency, currency) + amount;
-        SaveCurrency();
-    }
+    /// <summary>
+    /// Adds to the stored balance, not the cached one, read and written in one transaction, so
+    /// a change made since the last load is kept; the sum stops at <see cref="MaxCurrency"/>.
+    /// </summary>
+    public static void AddCurrency(int amount) => Change(amount);
 
-    /// <summary>Callers check the balance first; an empty wallet stays at 0.</summary>
-    public static void DeductCurrency(int amount)
+    /// <summary>Callers check the balance first; the balance never goes below 0.</summary>
+    public static void DeductCurrency(int amount) => Change(-(long)amount);
+
+    static void Change(long amount)
     {
-        currency = currency > 0 ? currency - amount : 0;
-        SaveCurrency();
+        Report();
+        // A value of the wrong kind under "Currency" counts as the balance in memory and is replaced.
+        currency = PreferenceStore.ChangeInt(PrefKeys.Currency, stored => Saturate(Saturate(stored) + amount), currency);
     }
 
     /// <summary>Deletes every key in the store and starts the wallet at <see cref="startingCurrency"/>.</summary>

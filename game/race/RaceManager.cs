@@ -8,7 +8,7 @@ namespace Mivo;
 /// (tutorial or countdown), keeps the race state the HUD follows, pauses, knocks racers out,
 /// offers the revive and ends the race with its rewards. Every race is a checkpoint race.
 /// </summary>
-public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
+public sealed partial class RaceManager : Component, IRaceSetupTarget, IRaceHost
 {
     public enum RaceType
     {
@@ -124,6 +124,13 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
 
     /// <summary>The position the race was ended with (0 while it runs).</summary>
     public int endPosition;
+
+    /// <summary>
+    /// The player's rank when they gave up in the revive panel (0 otherwise). Giving up ends the
+    /// race with position 8, which empties the clock's periods, so the rank the standings work
+    /// out afterwards is one past the last period; the lose panel shows this one instead.
+    /// </summary>
+    public int rankWhenGivenUp;
 
     int countDownIndex;
     bool pauseTimer;
@@ -392,6 +399,7 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
             {
                 if (assignPlayerName)
                     racer.racerDetails.racerName = playerName;
+                AddRacerMarkers(racer, playerPointer);
             }
             else
             {
@@ -401,6 +409,7 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
                     racer.racerDetails.racerName = opponentNamesList[pick];
                     opponentNamesList.RemoveAt(pick);
                 }
+                AddRacerMarkers(racer, opponentPointer);
                 racer.GetComponent<OpponentControl>()?.SetDifficulty(aiDifficulty);
             }
         }
@@ -498,7 +507,9 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
             if (_raceType == RaceType.Elimination && !eliminationList.Contains(racer))
                 eliminationList.Add(racer);
         }
-        // Replay recording needs the replay recorder, which this build does not have yet.
+        var replay = GetComponent<ReplayManager>();
+        if (enableReplay && replay != null)
+            replay.GetRacersAndStartRecording(SceneObject.FindAll<Statistics>().Select(s => s.SceneObject));
         var sounds = SoundManager.instance;
         if (sounds != null && sounds.musicStart == SoundManager.MusicStart.AfterCountdown)
             sounds.StartMusic();
@@ -557,6 +568,7 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
                 _ => ("TIMED OUT", "You ran out of time."),
             };
             RaceUI.instance?.SetFailRace(title, reason);
+            GetComponent<ReplayManager>()?.StopRecording();
         }
         if (showRaceInfoMessages)
         {
@@ -591,12 +603,17 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
         }
     }
 
+    /// <summary>The finishing position the revive panel's close button ends the race with.</summary>
+    public const int GaveUpPosition = 8;
+
     public void EndRace(int position)
     {
         var gm = GameManager.instance;
         if (gm == null || !gm.tutorialDone)
             RaceUI.instance?.TutorialDone();
         endPosition = position;
+        if (position == GaveUpPosition && !raceCompleted)
+            rankWhenGivenUp = FindPlayerStatistics()?.rank ?? 0;
         StartRoutine(EndSequence());
         raceCompleted = true;
         CalculateRaceRewards(position);
@@ -609,6 +626,7 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
         {
             CountDownIndex = 0;
         }
+        GetComponent<ReplayManager>()?.StopRecording();
     }
 
     IEnumerator EndSequence()
@@ -671,27 +689,6 @@ public sealed class RaceManager : Component, IRaceSetupTarget, IRaceHost
         var stats = racer.GetComponent<Statistics>();
         if (stats != null && !stats.finishedRace)
             stats.finishedRace = true;
-    }
-
-    /// <summary>
-    /// A see-through copy of a vehicle at the origin, for the ghost lap. Its playback needs the
-    /// ghost recorder, which this build does not have, so the copy stands still.
-    /// </summary>
-    public void CreateGhostVehicle(SceneObject vehicle)
-    {
-        if (activeGhostCar.Exists())
-            SceneObject.Destroy(activeGhostCar);
-        var ghost = SceneObject.Instantiate(vehicle, Vector3.Zero, Quaternion.Identity);
-        ghost.Name = "Ghost";
-        ghost.Tag = "Untagged";
-        activeGhostCar = ghost;
-        ChangeLayer(ghost.Transform, "IgnoreCollision");
-        DisableRacerInput(ghost);
-    }
-
-    /// <summary>Plays the recorded race back; nothing is recorded without the replay recorder.</summary>
-    public void AutoStartReplay()
-    {
     }
 
     // ---- What the bicycle, controls and cameras ask of the race ----

@@ -346,15 +346,25 @@ public sealed class Statistics : Component, IRespawnSource
         if (race == null)
             return;
         float lapValue = prevLapCounter;
+        var ghost = race.enableGhostVehicle ? GetComponent<GhostVehicle>() : null;
         if (bestLapCounter == 0f)
         {
             bestLapCounter = lapValue;
             bestLapTime = RaceManager.FormatTime(bestLapCounter);
+            ghost?.CacheValues();
+            RenewGhost(race, ghost);
         }
         else if (prevLapCounter < bestLapCounter)
         {
             bestLapCounter = prevLapCounter;
             bestLapTime = RaceManager.FormatTime(bestLapCounter);
+            ghost?.CacheValues();
+            RenewGhost(race, ghost);
+        }
+        else if (prevLapCounter > bestLapCounter)
+        {
+            ghost?.UseCachedValues();
+            RenewGhost(race, ghost);
         }
 
         if (!IsPlayer)
@@ -376,6 +386,15 @@ public sealed class Statistics : Component, IRespawnSource
             if (race.showRaceInfoMessages)
                 RaceUI.instance?.ShowRaceInfo("New best time!", 2f, Color.White);
         }
+    }
+
+    /// <summary>A new ghost copy re-drives the kept lap; the racer records its next lap from the start.</summary>
+    void RenewGhost(RaceManager race, GhostVehicle? ghost)
+    {
+        if (ghost == null)
+            return;
+        race.CreateGhostVehicle(SceneObject);
+        ghost.ClearValues();
     }
 
     /// <summary>The computer drives this racer.</summary>

@@ -46,7 +46,24 @@ public sealed class PlayerCamera : Component
     public int index = -1;
     public Camera? cam;
 
+    /// <summary>
+    /// Tallest the rider is taken to be (metres) and the smallest share of the screen's height
+    /// the chase view lets the rider shrink to: the speed pull-back stops there, so a wide view
+    /// at speed still shows the rider (and the stunts) at a readable size.
+    /// </summary>
+    public float riderHeight = 1.8f;
+    public float minRiderScreenShare = 0.27f;
+
+    /// <summary>How fast (per second) the fixed and first-person views follow the bicycle's pitch; roll is never followed.</summary>
+    public float horizonPitchFollow = 3f;
+
     internal controlHub? hub;
+    readonly CameraClearance clearance = new();
+    FovChange? fovChange;
+    Vector3 freePosition;
+    bool pulledIn;
+    float mountPitch;
+    bool mountPitchSet;
 
     protected override void OnStart()
     {
@@ -54,7 +71,18 @@ public sealed class PlayerCamera : Component
         cam = GetComponent<Camera>();
         if (cam != null)
             cam.Depth = -1f;
+        fovChange = GetComponent<FovChange>();
     }
+
+    /// <summary>The chase distance at which the rider fills minRiderScreenShare of the screen's height at this field of view.</summary>
+    public float ReadableDistance(float fieldOfView)
+    {
+        float tan = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
+        return riderHeight / (2f * tan * Math.Max(0.01f, minRiderScreenShare));
+    }
+
+    /// <summary>Whether the eye was pulled in front of something between it and the rider in the last chase step.</summary>
+    public bool EyePulledIn => pulledIn;
 
     protected override void OnFrame()
     {
@@ -142,12 +170,14 @@ public sealed class PlayerCamera : Component
         {
             var marker = fixedCamPosition[index].SceneObject.GetComponent<ChildCameraPosition>();
             cameraMode = marker != null && marker.mode == CameraMode.FirstPerson ? CameraMode.FirstPerson : CameraMode.Fixed;
+            mountPitchSet = false;
             return;
         }
         if (target != null)
             currentRotationAngle = target.EulerAngles.Y;
         cameraMode = CameraMode.Chase;
         index = -1;
+        clearance.Reset();
         var race = SceneObject.FindFirst<IRaceHost>();
         if (race != null && race.IsReplayPlaying)
             CameraManager.instance?.ActivateCinematicCamera();
@@ -184,7 +214,9 @@ public sealed class PlayerCamera : Component
         var tp = t.Position;
         float targetYaw = t.EulerAngles.Y;
         wantedHeight = tp.Y + height;
-        currentHeight = Transform.Position.Y;
+        // A pulled-in eye stands lower than the chase would: the chase goes on from where it
+        // would have been, so the pull-in does not drag the height along with it.
+        currentHeight = pulledIn ? freePosition.Y : Transform.Position.Y;
         currentRotationAngle = Transform.EulerAngles.Y;
         if (!lookLeft && !lookRight && !lookBack)
             wantedRotationAngle = targetYaw;
@@ -193,6 +225,8 @@ public sealed class PlayerCamera : Component
         var velocity = rigid?.Velocity ?? Vector3.Zero;
         float d = distanceBasedOnVelocity ? distance + velocity.Length() * distanceMultiplier : distance;
         currentDistance = Mathf.Lerp(currentDistance, d, distanceZoomSpeed * dt);
+        if (cam != null)
+            currentDistance = MathF.Min(currentDistance, ReadableDistance(cam.FieldOfView));
         currentRotation = VectorMath.Euler(0f, currentRotationAngle, 0f);
         velocityDir = t.InverseTransformDirection(velocity);
         if (lookLeft)
@@ -202,9 +236,16 @@ public sealed class PlayerCamera : Component
         if (lookBack)
             wantedRotationAngle = targetYaw + 180f;
         wantedPosition = new Vector3(tp.X, currentHeight, tp.Z) - currentRotation * Vector3.UnitZ * currentDistance;
-        Transform.Position = wantedPosition;
-        Transform.LookAt(tp + new Vector3(0f, lookAtHeight, 0f));
-        if (cam != null)
+        var look = tp + new Vector3(0f, lookAtHeight, 0f);
+        freePosition = wantedPosition;
+        var eye = clearance.Place(look, wantedPosition, rigid, dt);
+        Transform.Position = eye;
+        pulledIn = clearance.PulledIn;
+        // Close in, aim a little higher so the rider's head stays in the picture.
+        float near = Math.Clamp(1f - (Vector3.Distance(eye, look) - 1.2f) / 1.8f, 0f, 1f);
+        Transform.LookAt(look + new Vector3(0f, 0.45f * near, 0f));
+        // While the countdown pins the view (or a rig asks for one) that component has it.
+        if (cam != null && (fovChange == null || !fovChange.Drives))
             cam.FieldOfView = CameraFov.Step(cam.FieldOfView, hub?.Vertical ?? 0f, dt);
     }
 
@@ -213,7 +254,26 @@ public sealed class PlayerCamera : Component
         if (index < 0 || index >= fixedCamPosition.Count)
             return;
         var m = fixedCamPosition[index];
-        Transform.SetPositionAndRotation(m.Position, m.Rotation);
+        Transform.SetPositionAndRotation(m.Position, LevelRotation(m, Time.DeltaTime));
+    }
+
+    /// <summary>
+    /// The mount point's heading with a slowly followed pitch and no roll: the bicycle's every
+    /// bump and lean would otherwise tip the horizon.
+    /// </summary>
+    Quaternion LevelRotation(Transform mount, float dt)
+    {
+        var f = mount.Forward;
+        float flat = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        float yaw = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+        float pitch = -MathF.Atan2(f.Y, flat) * Mathf.Rad2Deg;
+        if (!mountPitchSet)
+        {
+            mountPitch = pitch;
+            mountPitchSet = true;
+        }
+        mountPitch = Mathf.LerpAngle(mountPitch, pitch, Math.Clamp(horizonPitchFollow * dt, 0f, 1f));
+        return VectorMath.Euler(mountPitch, yaw, 0f);
     }
 
     void FirstPersonStep()
@@ -243,6 +303,6 @@ public sealed class PlayerCamera : Component
         y = ClampAngle(y, yMinLimit, yMaxLimit);
         x = ClampAngle(x, xMinLimit, xMaxLimit);
         var m = fixedCamPosition[index];
-        Transform.SetPositionAndRotation(m.Position, m.Rotation * VectorMath.Euler(y, x, 0f));
+        Transform.SetPositionAndRotation(m.Position, LevelRotation(m, dt) * VectorMath.Euler(y, x, 0f));
     }
 }

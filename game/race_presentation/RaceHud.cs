@@ -162,7 +162,7 @@ public static class RaceHud
         // No video service yet: the video button continues as a finished video would.
         RaceUI.WirePressThenAct(video, () => GameManager.instance?.WatchVideoResume());
         RaceUI.WirePressThenAct(coins, ui.SpendCoinsToResume);
-        RaceUI.WirePressThenAct(close, () => RaceManager.instance?.EndRace(8));
+        RaceUI.WirePressThenAct(close, () => RaceManager.instance?.EndRace(RaceManager.GaveUpPosition));
         ui.RevivePanel = panel.SceneObject;
         panel.SceneObject.SetActive(false);
     }

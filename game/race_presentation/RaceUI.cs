@@ -282,7 +282,8 @@ public sealed class RaceUI : Component, IRaceUiHost
         int r = player.rank;
         if (r > 3)
         {
-            SetText(FinishedRankLose, cache.Single("", r, 4));
+            int given = RaceManager.instance?.rankWhenGivenUp ?? 0;
+            SetText(FinishedRankLose, cache.Single("", given > 0 ? given : r, 4));
             SetText(BestTimeLose, GetBestLapTime());
             return;
         }

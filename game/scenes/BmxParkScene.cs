@@ -28,9 +28,9 @@ public static class BmxParkScene
         int current = PreferenceStore.GetInt("CurrentTrack", 0) + 1;
         if (current < style.FirstLevel || current > style.LastLevel)
         {
+            // The stored value is left alone: the menu owns it, and a later build may have the track.
             Log.Warning($"{style.Scene} has levels {style.FirstLevel} to {style.LastLevel}; track {current} is not one of them, so level {style.FirstLevel} is raced.");
             current = style.FirstLevel;
-            PreferenceStore.SetInt("CurrentTrack", current - 1);
         }
         TrackData? first = null;
         // The ground is shaped round the raced level before its props are placed on it.
@@ -118,7 +118,8 @@ public static class BmxParkScene
         if (!SceneManager.Has(hud.menuScene))
             hud.menuScene = StartScene.Name;
         GameCoins.instance = coins;
-        RaceHud.Build(hud);
+        var canvas = RaceHud.Build(hud);
+        RaceSceneExtras.Build(manager, race, hud, canvas);
         if (LaunchOptions.Bot)
         {
             // In the window the bot rides the park as a demo: after each result it goes on to
@@ -194,6 +195,10 @@ public static class BmxParkScene
         TrackLook.Part(gate.Transform, "PostL", TrackLook.Pole(bannerY + 0.45f), TrackLook.Metal, new Vector3(-width * 0.5f, 0f, 0f));
         TrackLook.Part(gate.Transform, "PostR", TrackLook.Pole(bannerY + 0.45f), TrackLook.Metal, new Vector3(width * 0.5f, 0f, 0f));
         TrackLook.Part(gate.Transform, "Banner", Mesh.Box(width + 0.4f, 0.9f, 0.15f), TrackLook.Banner, new Vector3(0f, bannerY, 0f));
+        // Drawn only, so riders pass; the chase camera keeps in front of them all the same.
+        foreach (float x in new[] { -width * 0.5f, width * 0.5f })
+            CameraBlockers.Box(gate.Transform, gate.Transform.Position + new Vector3(x, (bannerY + 0.45f) * 0.5f, 0f), Quaternion.Identity, new Vector3(0.35f, bannerY + 0.45f, 0.35f));
+        CameraBlockers.Box(gate.Transform, gate.Transform.Position + new Vector3(0f, bannerY, 0f), Quaternion.Identity, new Vector3(width + 0.4f, 0.9f, 0.3f));
         // The board that holds the grid until "GO!": hinged at its foot, it falls forward.
         var hinge = new SceneObject("GateBoard", gate.Transform);
         hinge.Transform.LocalPosition = new Vector3(0f, 0f, -0.3f);

@@ -17,7 +17,12 @@ internal sealed unsafe class AudioOutput
     {
         try
         {
+            // The probe for a device is noisy where there is none (ALSA's lines, raylib's warning);
+            // the one line that matters is ours below.
+            AlsaQuiet.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Warning("No sound device: the game runs silently.");

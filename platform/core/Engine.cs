@@ -236,6 +236,7 @@ public static class Engine
         Screen.Reset();
         Pointer.Reset();
         LaunchOptions.Reset();
+        Notices.Reset();
         // Keys never leak from one test into the next; an open file is closed, not written.
         PreferenceStore.ResetForTests();
     }

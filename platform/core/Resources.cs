@@ -8,6 +8,7 @@ namespace Crankset.Platform;
 public static class Resources
 {
     static readonly Dictionary<string, Func<SceneObject>> templateBuilders = new();
+    static readonly List<string> templateOrder = new();
     static readonly Dictionary<string, SceneObject> templates = new();
     static readonly Dictionary<string, string> texts = new();
 
@@ -16,9 +17,15 @@ public static class Resources
 
     public static void RegisterTemplate(string path, Func<SceneObject> builder)
     {
+        if (!templateBuilders.ContainsKey(path))
+            templateOrder.Add(path);
         templateBuilders[path] = builder;
         templates.Remove(path);
     }
+
+    /// <summary>Paths of the templates registered under a folder ("PlayerVehicles/"), in the order they were registered.</summary>
+    public static List<string> TemplatePathsUnder(string folder) =>
+        templateOrder.Where(p => p.StartsWith(folder, StringComparison.Ordinal)).ToList();
 
     /// <summary>The template at path, built once; null when nothing is registered there.</summary>
     public static SceneObject? LoadTemplate(string path)
@@ -76,6 +83,7 @@ public static class Resources
     internal static void Clear()
     {
         templateBuilders.Clear();
+        templateOrder.Clear();
         foreach (var t in templates.Values)
             SceneObject.DestroyImmediate(t);
         templates.Clear();

@@ -105,7 +105,7 @@ public sealed class InputSystem : EngineSystem
     InputSystem()
     {
         current = this;
-        AddButton("Fire1", KeyCode.Mouse0, KeyCode.LeftControl);
+        AddButton("Fire1", KeyCode.Mouse0, KeyCode.LeftControl, KeyCode.LeftShift, KeyCode.JoystickButton2);
         AddButton("Fire2", KeyCode.Mouse1, KeyCode.LeftAlt);
         AddButton("Fire3", KeyCode.Mouse2);
         AddButton("Jump", KeyCode.Space);

@@ -61,10 +61,16 @@ public static class ScriptedInput
 
     internal readonly record struct ScriptEvent(double Time, Kind Kind, KeyCode Key, string? Name, float Value, Vector2 Point, int Line);
 
+    /// <summary>Bad lines of one script that are logged one by one; the rest are only counted.</summary>
+    public const int MaxBadLinesLogged = 100;
+
+    static string Shorten(string line) => line.Length <= 120 ? line : line[..120] + "…";
+
     internal static List<ScriptEvent> Parse(string text, string source)
     {
         var list = new List<ScriptEvent>();
         var lines = text.Split('\n');
+        int bad = 0;
         for (int n = 0; n < lines.Length; n++)
         {
             string line = lines[n];
@@ -77,9 +83,12 @@ public static class ScriptedInput
             var ev = ParseLine(line, n + 1, out string? error);
             if (ev.HasValue)
                 list.Add(ev.Value);
-            else
-                Log.Error($"{source}:{n + 1}: {error} ('{line}'); line skipped.");
+            else if (++bad <= MaxBadLinesLogged)
+                Log.Error($"{source}:{n + 1}: {error} ('{Shorten(line)}'); line skipped.");
         }
+        // A binary file given as a script would otherwise write a log line per stray newline.
+        if (bad > MaxBadLinesLogged)
+            Log.Error($"{source}: {bad - MaxBadLinesLogged} more bad lines skipped and not logged ({bad} in all).");
         // Stable by time: equal times keep their order in the file.
         return list.Select((e, i) => (e, i)).OrderBy(p => p.e.Time).ThenBy(p => p.i).Select(p => p.e).ToList();
     }

@@ -58,31 +58,120 @@ internal static unsafe class FontLibrary
         }
     }
 
+    /// <summary>Where the game looks for its shipped fonts (tests point it at damaged copies).</summary>
+    internal static string FontFolder { get; set; } = Path.Combine(AssetFiles.Root, "fonts");
+
+    static readonly string[] DefaultSystemCjkFonts =
+    [
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/droid/DroidSansFallback.ttf",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/opentype/noto/NotoSansCJKsc-Regular.otf",
+        "/usr/share/fonts/opentype/noto/NotoSansSC-Regular.otf",
+        "/usr/share/fonts/truetype/noto/NotoSansSC-Regular.ttf",
+        "/usr/share/fonts/google-droid-sans-fonts/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/google-noto-cjk/NotoSansCJK-Regular.ttc",
+    ];
+
+    static readonly string[] SystemLatinFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+    ];
+
+    /// <summary>Installed fonts with Chinese glyphs, tried in order when the shipped one cannot be used.</summary>
+    internal static IReadOnlyList<string> SystemCjkFonts { get; set; } = DefaultSystemCjkFonts;
+
+    /// <summary>Key of the notice shown when Chinese text cannot be drawn.</summary>
+    public const string NoticeKey = "font";
+
+    /// <summary>True when a font with Chinese glyphs was loaded (shipped or the system's).</summary>
+    public static bool HasChinese
+    {
+        get
+        {
+            EnsureLoaded();
+            return hasChinese;
+        }
+    }
+
+    static bool hasChinese;
+
     static void EnsureLoaded()
     {
         if (loaded)
             return;
         loaded = true;
-        foreach (var name in new[] { "fonts/DejaVuSans.ttf", "fonts/DroidSansFallbackFull.ttf" })
+        AddFont("DejaVuSans.ttf", SystemLatinFonts, chinese: false);
+        hasChinese = AddFont("DroidSansFallbackFull.ttf", SystemCjkFonts, chinese: true);
+        if (!hasChinese)
         {
-            var path = AssetFiles.Resolve(name);
-            if (path == null)
-            {
-                Log.Warning($"Font '{name}' is missing under {AssetFiles.Root}; text falls back to the built-in font.");
-                continue;
-            }
-            try
-            {
-                var bytes = File.ReadAllBytes(path);
-                fonts.Add(new FontFile { Name = name, Bytes = bytes, Baseline = TrueTypeBaseline(bytes, BaseSize) });
-            }
-            catch (IOException e)
-            {
-                Log.Warning($"Font '{name}' could not be read: {e.Message}");
-            }
+            // Said in English on screen as well: without the font no Chinese sentence can be read.
+            Log.Error("No font with Chinese characters could be loaded (the shipped one is missing or damaged and no system Droid or Noto CJK font is installed): Chinese text cannot be shown. Installing fonts-droid-fallback mends it.");
+            Notices.Show(NoticeKey, "Chinese text cannot be shown: the Chinese font is missing or damaged\nand no system CJK font is installed (install fonts-droid-fallback).");
         }
         foreach (int c in Preload())
             GlyphFor(c);
+    }
+
+    /// <summary>Loads the shipped font, else the first sound one of the system's; false when none is usable.</summary>
+    static bool AddFont(string shipped, IReadOnlyList<string> systemFonts, bool chinese)
+    {
+        string shippedPath = Path.Combine(FontFolder, shipped);
+        string? why = null;
+        if (TryRead(shippedPath, out var bytes, out why))
+        {
+            fonts.Add(new FontFile { Name = shipped, Bytes = bytes!, Baseline = TrueTypeBaseline(bytes!, BaseSize) });
+            return true;
+        }
+        foreach (var candidate in systemFonts)
+        {
+            if (!File.Exists(candidate) || !TryRead(candidate, out bytes, out string? candidateWhy))
+                continue;
+            Log.Warning($"Font '{shippedPath}' cannot be used ({why}); the system's '{candidate}' is used instead.");
+            fonts.Add(new FontFile { Name = candidate, Bytes = bytes!, Baseline = TrueTypeBaseline(bytes!, BaseSize) });
+            return true;
+        }
+        if (!chinese)
+            Log.Warning($"Font '{shippedPath}' cannot be used ({why}) and no system DejaVu Sans is installed; Latin text uses the Chinese font's glyphs where it has them.");
+        else
+            Log.Warning($"Font '{shippedPath}' cannot be used ({why}).");
+        return false;
+    }
+
+    static bool TryRead(string path, out byte[]? bytes, out string? why)
+    {
+        bytes = null;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                why = "the file is missing";
+                return false;
+            }
+            bytes = FontFileCheck.Usable(File.ReadAllBytes(path), out string problem);
+            why = bytes == null ? problem : null;
+            return bytes != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Forgets the fonts and glyphs so the next use loads them again (tests; no window open).</summary>
+    internal static void ResetForTests()
+    {
+        foreach (var g in glyphs.Values)
+            if (g.Present && g.Info.Image.Data != null)
+                Raylib.UnloadImage(g.Info.Image);
+        glyphs.Clear();
+        fonts.Clear();
+        loaded = false;
+        hasChinese = false;
+        atlasDirty = false;
     }
 
     /// <summary>

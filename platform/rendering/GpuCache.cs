@@ -3,17 +3,24 @@ using Raylib_cs;
 
 namespace Crankset.Platform;
 
-/// <summary>GPU copies of our meshes and textures, made on first draw and refreshed when their version changes.</summary>
+/// <summary>
+/// GPU copies of our meshes and textures, made on first draw and refreshed when their version
+/// changes. A copy lives as long as its mesh or texture: after a scene load the ones whose
+/// owner was collected are freed (native memory the collector cannot see, so without this every
+/// load would leave its scene's meshes on the GPU until the window closes).
+/// </summary>
 internal static unsafe class GpuCache
 {
     sealed class GpuMesh
     {
+        public required WeakReference<Mesh> Owner;
         public Raylib_cs.Mesh Mesh;
         public int Version;
     }
 
     sealed class GpuTexture
     {
+        public required WeakReference<Texture> Owner;
         public Texture2D Texture;
         public int Version;
         public bool IsRenderTarget;
@@ -25,11 +32,17 @@ internal static unsafe class GpuCache
     static readonly List<GpuMesh> allMeshes = new();
     static readonly List<GpuTexture> allTextures = new();
 
+    /// <summary>Meshes with a GPU copy now.</summary>
+    public static int ResidentMeshes => allMeshes.Count;
+
+    /// <summary>Textures and render targets with a GPU copy now.</summary>
+    public static int ResidentTextures => allTextures.Count;
+
     public static Raylib_cs.Mesh Get(Mesh m)
     {
         if (!meshes.TryGetValue(m, out var g))
         {
-            g = new GpuMesh { Version = int.MinValue };
+            g = new GpuMesh { Owner = new WeakReference<Mesh>(m), Version = int.MinValue };
             meshes.Add(m, g);
             allMeshes.Add(g);
         }
@@ -110,7 +123,7 @@ internal static unsafe class GpuCache
     {
         if (!textures.TryGetValue(t, out var g))
         {
-            g = new GpuTexture { Version = int.MinValue };
+            g = new GpuTexture { Owner = new WeakReference<Texture>(t), Version = int.MinValue };
             textures.Add(t, g);
             allTextures.Add(g);
         }
@@ -165,6 +178,55 @@ internal static unsafe class GpuCache
 
     static bool IsPowerOfTwo(int x) => x > 0 && (x & (x - 1)) == 0;
 
+    static bool sweepDue;
+
+    /// <summary>Whether the mesh has a GPU copy now.</summary>
+    public static bool IsResident(Mesh m) => meshes.TryGetValue(m, out var g) && allMeshes.Contains(g);
+
+    /// <summary>Copies freed by sweeps so far (meshes, textures).</summary>
+    public static (int Meshes, int Textures) Freed { get; private set; }
+
+    /// <summary>Asks for a sweep before the next frame is drawn (a scene was replaced).</summary>
+    public static void SweepAtNextFrame() => sweepDue = true;
+
+    /// <summary>Frees the copies whose mesh or texture is gone, when a sweep is due.</summary>
+    public static void SweepIfDue()
+    {
+        if (!sweepDue)
+            return;
+        sweepDue = false;
+        // A scene load is a pause anyway; collecting here lets the old scene's meshes be found
+        // gone now rather than whenever the managed heap next fills (it barely grows: the
+        // weight of a mesh is on the native side).
+        GC.Collect();
+        int meshesFreed = 0, texturesFreed = 0;
+        for (int i = allMeshes.Count - 1; i >= 0; i--)
+        {
+            var g = allMeshes[i];
+            if (g.Owner.TryGetTarget(out _))
+                continue;
+            if (g.Mesh.VaoId != 0)
+                Raylib.UnloadMesh(g.Mesh);
+            allMeshes[i] = allMeshes[^1];
+            allMeshes.RemoveAt(allMeshes.Count - 1);
+            meshesFreed++;
+        }
+        for (int i = allTextures.Count - 1; i >= 0; i--)
+        {
+            var g = allTextures[i];
+            if (g.Owner.TryGetTarget(out _))
+                continue;
+            if (g.IsRenderTarget)
+                Raylib.UnloadRenderTexture(g.Target);
+            else if (g.Texture.Id != 0)
+                Raylib.UnloadTexture(g.Texture);
+            allTextures[i] = allTextures[^1];
+            allTextures.RemoveAt(allTextures.Count - 1);
+            texturesFreed++;
+        }
+        Freed = (Freed.Meshes + meshesFreed, Freed.Textures + texturesFreed);
+    }
+
     /// <summary>Frees every GPU copy (the window is closing).</summary>
     public static void Release()
     {
@@ -182,5 +244,6 @@ internal static unsafe class GpuCache
         allTextures.Clear();
         meshes.Clear();
         textures.Clear();
+        sweepDue = false;
     }
 }

@@ -14,10 +14,6 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     /// <summary>At least this many renderers of one mesh and material go up as one instanced draw.</summary>
     const int InstanceThreshold = 4;
 
-    // Instanced draws into the shadow map leave the instances speckled with self-shadowing
-    // that the one-by-one draws do not; until that is found the depth pass draws one by one.
-    const bool instancedDepth = false;
-
     Shader lit;
     Shader litInstanced;
     Shader depth;
@@ -29,6 +25,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     Raylib_cs.Material materialInstanced;
     Texture2D white;
     Texture2D blob;
+    Texture? blobTexture;
+    Texture? softTexture;
     Texture2D soft;
     bool ready;
 
@@ -106,19 +104,22 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         depthMaterialInstanced = Raylib.LoadMaterialDefault();
         depthMaterialInstanced.Shader = depthInstanced;
         white = GpuCache.Get(Texture.White);
-        blob = GpuCache.Get(Texture.Generate(64, 64, (u, v) =>
+        // The managed textures are kept with the handles: the GPU cache frees a copy whose texture is gone.
+        blobTexture = Texture.Generate(64, 64, (u, v) =>
         {
             float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
             // A dark core as wide as the caster's footprint, fading out beyond it.
             float a = Math.Clamp((1f - d) / 0.5f, 0f, 1f);
             return new Color(0, 0, 0, 0.8f * a * a * (3 - 2 * a));
-        }, "Blob"));
-        soft = GpuCache.Get(Texture.Generate(64, 64, (u, v) =>
+        }, "Blob");
+        blob = GpuCache.Get(blobTexture);
+        softTexture = Texture.Generate(64, 64, (u, v) =>
         {
             float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
             float a = Math.Clamp(1f - d, 0f, 1f);
             return new Color(1, 1, 1, a * a * (3 - 2 * a));
-        }, "SoftParticle"));
+        }, "SoftParticle");
+        soft = GpuCache.Get(softTexture);
         Application.QualityChanged += OnQualityChanged;
     }
 
@@ -152,6 +153,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         DrawnMeshes = 0;
         MeshDrawCalls = 0;
         RenderWorld.PruneAll();
+        GpuCache.SweepIfDue();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var cams = RenderWorld.SortedCameras();
@@ -167,6 +169,31 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 DrawCamera(c);
         DrawWorldTexts(Camera.Main);
         DrawUI();
+        DrawNotices();
+    }
+
+    /// <summary>The engine's own notices, in a dark band across the top, above every widget.</summary>
+    static void DrawNotices()
+    {
+        var list = Notices.Current;
+        if (list.Count == 0)
+            return;
+        float k = MathF.Max(0.5f, MathF.Min(Screen.Width / 1280f, Screen.Height / 720f));
+        float size = 24f * k, pad = 10f * k;
+        float y = pad;
+        foreach (var n in list)
+        {
+            foreach (var line in n.Text.Split('\n'))
+            {
+                var m = TextLayout.Measure(line, size);
+                float x = (Screen.Width - m.X) * 0.5f;
+                Raylib.DrawRectangleRec(new Rectangle(x - pad, y - pad * 0.5f, m.X + 2 * pad, size + pad), new Raylib_cs.Color(90, 16, 16, 230));
+                FontLibrary.Draw(line, new Vector2(x, y), size, new Raylib_cs.Color(255, 240, 200, 255));
+                y += size + pad;
+            }
+            y += pad * 0.5f;
+        }
+        Rlgl.DrawRenderBatchActive();
     }
 
     // ---- Cameras ----
@@ -521,7 +548,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         foreach (var ((mesh, _, _), list) in batches)
         {
             var gm = GpuCache.Get(mesh);
-            if (list.Count >= InstanceThreshold && instancedDepth)
+            if (list.Count >= InstanceThreshold)
             {
                 FillInstances(list);
                 Raylib.DrawMeshInstanced(gm, depthMaterialInstanced, instanceBuffer, list.Count);
@@ -687,18 +714,28 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             if (!t.IsActiveAndEnabled || t.Text.Length == 0 || !cam.SeesLayer(t.SceneObject.Layer))
                 continue;
             var sp = cam.WorldToScreenPoint(t.Transform.Position);
-            if (sp.Z <= cam.NearClip || sp.Z > t.MaxDistance)
+            if (sp.Z <= cam.NearClip || sp.Z > t.MaxDistance || sp.Z < t.MinDistance)
                 continue;
             // Pixels per metre at that depth.
             float ppm = cam.PixelRect.Height / (2f * sp.Z * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
             if (cam.Orthographic)
                 ppm = cam.PixelRect.Height / (2f * cam.OrthographicSize);
             float size = t.CharacterSize * ppm;
+            if (t.MinPixelSize > 0f)
+                size = MathF.Max(size, t.MinPixelSize);
+            if (t.MaxPixelSize > 0f)
+                size = MathF.Min(size, t.MaxPixelSize);
             if (size < 4f)
                 continue;
             var m = TextLayout.Measure(t.Text, size);
             int col = (int)t.Anchor % 3, row = (int)t.Anchor / 3;
             var pos = new Vector2(sp.X - m.X * col * 0.5f, sp.Y - m.Y * row * 0.5f);
+            if (t.BackgroundColor.A > 0f)
+            {
+                float pad = size * 0.3f;
+                var plate = new Raylib_cs.Rectangle(pos.X - pad, pos.Y - pad * 0.4f, m.X + pad * 2f, m.Y + pad * 0.8f);
+                Raylib.DrawRectangleRounded(plate, 0.5f, 8, ToRl(t.BackgroundColor));
+            }
             if (t.OutlineColor.A > 0)
             {
                 var oc = ToRl(t.OutlineColor.WithAlpha(t.OutlineColor.A * t.Color.A));
@@ -774,6 +811,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     }
 
     protected internal override void Shutdown() => Release();
+
+    // The scene just replaced took its meshes and textures with it: their GPU copies go at the next frame.
+    protected internal override void SceneLoaded() => GpuCache.SweepAtNextFrame();
 
     /// <summary>Frees the GPU side (called by the window host before the window closes).</summary>
     internal void Release()

@@ -39,7 +39,10 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        // A fixed place above raylib's own attributes (0-7): left to the linker, the depth shader,
+        // which reads nothing but positions, put it on 1-4 and the instanced draw re-pointed the
+        // mesh's texture-coordinate, normal and colour arrays at the instance buffer.
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
         """ + LitVaryings + """
@@ -49,9 +52,7 @@ internal static class Shaders
             vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = wp.xyz;
             fragTexCoord = vertexTexCoord;
-            // Instanced meshes carry no vertex colours, and the colour attribute does not reach
-            // instanced draws cleanly (it washed every instanced material out to white).
-            fragColor = vec4(1.0);
+            fragColor = vertexColor;
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
             fragLight = lightVP * wp;
             gl_Position = mvp * wp;
@@ -154,7 +155,10 @@ internal static class Shaders
 
     public const string DepthVertexInstanced = "#version 330\n" + """
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        // A fixed place above raylib's own attributes (0-7): left to the linker, the depth shader,
+        // which reads nothing but positions, put it on 1-4 and the instanced draw re-pointed the
+        // mesh's texture-coordinate, normal and colour arrays at the instance buffer.
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
         """;

@@ -24,6 +24,18 @@ public sealed class TextMesh : Component
     /// <summary>Hidden beyond this distance from the camera.</summary>
     public float MaxDistance { get; set; } = 150f;
 
+    /// <summary>Hidden nearer than this to the camera, so a tag never covers the view when the camera passes through it.</summary>
+    public float MinDistance { get; set; }
+
+    /// <summary>Drawn at least this many pixels high while visible (0 = true size), so a far tag stays readable.</summary>
+    public float MinPixelSize { get; set; }
+
+    /// <summary>Drawn at most this many pixels high (0 = no limit).</summary>
+    public float MaxPixelSize { get; set; }
+
+    /// <summary>A rounded plate behind the text (alpha 0 = none).</summary>
+    public Color BackgroundColor { get; set; } = Color.Clear;
+
     protected internal override void OnEnable() => RenderWorld.Texts.Add(this);
 
     protected internal override void OnDisable() => RenderWorld.Texts.Remove(this);

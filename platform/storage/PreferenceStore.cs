@@ -6,7 +6,8 @@ namespace Crankset.Platform;
 /// <summary>
 /// The preference store: typed int / float / string keys with has key, read with default,
 /// write, delete all and flush. A key keeps one type; reading it as another type gives the
-/// default and a warning, writing it as another type is refused with a warning. Writes are
+/// default and a warning, writing it as another type gives the key the new type (with one
+/// warning), so a value of the wrong kind never blocks saving progress. Writes are
 /// kept in memory until <see cref="Flush"/> commits them to the SQLite file in one transaction.
 /// Before <see cref="Open"/> (and after <see cref="Close"/>) the store lives in memory only.
 /// </summary>
@@ -48,6 +49,13 @@ public static class PreferenceStore
 
     // A wrong-type read warns once per key and type, not every frame a component asks.
     static readonly HashSet<(string, Kind)> warnedReads = new();
+    static readonly HashSet<string> warnedKindChanges = new(StringComparer.Ordinal);
+
+    // Failed flushes since the last one that worked: the first is logged and shown, the rest counted.
+    static int failedFlushes;
+
+    /// <summary>Key of the on-screen notice a failing store shows.</summary>
+    public const string NoticeKey = "store";
 
     /// <summary>The file the store commits to, or null while it lives in memory only.</summary>
     public static string? FilePath { get; private set; }
@@ -106,8 +114,61 @@ public static class PreferenceStore
     /// <summary>Commits every write so far in one transaction (a failure is logged and retried by the next flush).</summary>
     public static void Flush() => TryFlush();
 
-    /// <summary>Commits every write so far in one transaction; false (and a logged error) when it could not.</summary>
-    public static bool TryFlush()
+    /// <summary>Commits every write so far in one transaction; false when it could not (said once per run of failures).</summary>
+    public static bool TryFlush() => Commit(null);
+
+    /// <summary>
+    /// Changes an int key from its committed value: the value is read and the result written in
+    /// one transaction (which commits every pending write as well), so a change is never made to
+    /// a copy that went stale. A pending write of this process is newer than the file and is the
+    /// base instead; a value of another kind, or none, starts from defaultValue. When the file
+    /// cannot be written the change is kept in memory and committed by a later flush.
+    /// </summary>
+    public static int ChangeInt(string key, Func<int, int> change, int defaultValue = 0)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            Log.Warning("A preference needs a key name; the change is ignored.");
+            return defaultValue;
+        }
+        int result = 0;
+        bool applied = false;
+        void Apply(int committed)
+        {
+            result = change(committed);
+            Write(key, Kind.Int, result);
+            applied = true;
+        }
+        int InMemory() => values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Value : defaultValue;
+
+        if (connection == null || clearPending || dirty.ContainsKey(key))
+        {
+            // Memory only, or this process's own newer value: that value is the base.
+            Apply(InMemory());
+            Commit(null);
+            return result;
+        }
+        Commit(tx =>
+        {
+            using var read = tx.Connection!.CreateCommand();
+            read.Transaction = tx;
+            read.CommandText = "SELECT kind, value FROM prefs WHERE key = $k";
+            read.Parameters.AddWithValue("$k", key);
+            using var r = read.ExecuteReader();
+            int committed = defaultValue;
+            if (r.Read() && r.GetInt64(0) == (long)Kind.Int && r.GetValue(1) is long l && l is >= int.MinValue and <= int.MaxValue)
+                committed = (int)l;
+            else if (values.TryGetValue(key, out var mem) && mem.Kind == Kind.Int)
+                committed = (int)mem.Value;
+            Apply(committed);
+        });
+        if (!applied)
+            Apply(InMemory());
+        return result;
+    }
+
+    // One transaction: first what inTransaction does (read-modify-write), then every pending write.
+    static bool Commit(Action<SqliteTransaction>? inTransaction)
     {
         if (connection == null)
         {
@@ -116,11 +177,12 @@ public static class PreferenceStore
             dirty.Clear();
             return true;
         }
-        if (!HasUnflushedChanges)
+        if (!HasUnflushedChanges && inTransaction == null)
             return true;
         try
         {
             using var tx = connection.BeginTransaction();
+            inTransaction?.Invoke(tx);
             if (clearPending)
                 Execute(tx, "DELETE FROM prefs");
             using (var upsert = connection.CreateCommand())
@@ -155,14 +217,43 @@ public static class PreferenceStore
             tx.Commit();
             dirty.Clear();
             clearPending = false;
+            if (failedFlushes > 0)
+            {
+                Log.Message($"Preference store '{FilePath}' saved again after {failedFlushes} failed attempts.");
+                failedFlushes = 0;
+                Notices.Clear(NoticeKey);
+            }
             return true;
         }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException)
         {
-            // The changes stay pending, so the next flush tries again with all of them.
-            Log.Error($"Preference store '{FilePath}' could not be flushed: {e.Message}");
+            // The changes stay pending, so the next flush tries again with all of them. The
+            // retries come every few seconds: the first failure is told, the others only counted.
+            if (failedFlushes++ == 0)
+            {
+                Log.Error($"Preference store '{FilePath}' could not be flushed: {e.Message} (the changes are kept in memory and saving is retried).");
+                Notices.Show(NoticeKey, CannotSaveNotice(e));
+            }
             return false;
         }
+    }
+
+    /// <summary>How many flushes failed since the last one that worked.</summary>
+    public static int FailedFlushes => failedFlushes;
+
+    /// <summary>The player's notice: what went wrong in a few words, and that the game goes on.</summary>
+    static string CannotSaveNotice(Exception e)
+    {
+        string reason = e is SqliteException se ? (se.SqliteErrorCode & 0xFF) switch
+        {
+            13 => "磁盘已满",
+            8 => "数据文件夹只读",
+            3 or 23 => "没有写入权限",
+            10 => "磁盘读写错误",
+            5 or 6 => "数据文件被占用",
+            _ => se.Message,
+        } : e is UnauthorizedAccessException ? "没有写入权限" : e.Message;
+        return $"无法保存进度…（{reason}）\n进度暂存在内存中，游戏继续，稍后自动重试保存。";
     }
 
     /// <summary>
@@ -174,6 +265,8 @@ public static class PreferenceStore
     {
         Close();
         warnedReads.Clear();
+        warnedKindChanges.Clear();
+        failedFlushes = 0;
         values.Clear();
         dirty.Clear();
         clearPending = false;
@@ -186,6 +279,7 @@ public static class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"Data folder '{folder}' cannot be used ({e.Message}); preferences are kept in memory only.");
+            Notices.Show(NoticeKey, CannotSaveNotice(e));
             return;
         }
 
@@ -196,6 +290,7 @@ public static class PreferenceStore
         {
             // Never move a save aside for a reason that may pass (another copy of the game, permissions).
             Log.Warning($"Preference store '{path}' cannot be opened ({problem}); preferences are kept in memory only this run.");
+            Notices.Show(NoticeKey, $"无法保存进度…（{problem}）\n本次运行的进度只保存在内存中。");
             values.Clear();
             return;
         }
@@ -206,6 +301,7 @@ public static class PreferenceStore
         if (TryOpenFile(path, out problem) != OpenResult.Opened)
         {
             Log.Error($"Preference store '{path}' cannot be created ({problem}); preferences are kept in memory only.");
+            Notices.Show(NoticeKey, $"无法保存进度…（{problem}）\n本次运行的进度只保存在内存中。");
             values.Clear();
         }
     }
@@ -398,8 +494,11 @@ public static class PreferenceStore
         }
         if (values.TryGetValue(key, out var old) && old.Kind != kind)
         {
-            Log.Warning($"Preference '{key}' is stored as {old.Kind}, not written as {kind}: a key keeps one type.");
-            return;
+            // The writer's value is the game's progress; the old one of the wrong kind cannot be
+            // read by anyone anyway, so the key takes the new kind.
+            if (warnedKindChanges.Add(key))
+                Log.Warning($"Preference '{key}' was stored as {old.Kind} and is now written as {kind}: the {old.Kind} value is replaced.");
+            warnedReads.RemoveWhere(w => w.Item1 == key);
         }
         var e = new Entry(kind, value);
         values[key] = e;
@@ -422,6 +521,18 @@ public static class PreferenceStore
     }
 
     static string? temporaryFolder;
+
+    /// <summary>
+    /// Lets the open file grow by at most extraPages more pages from now on, after which every
+    /// write fails as on a full disk (SQLite's own "database or disk is full"). Tests only.
+    /// </summary>
+    internal static void LimitFileGrowthForTests(int extraPages)
+    {
+        if (connection == null)
+            return;
+        long pages = Convert.ToInt64(Scalar(connection, "PRAGMA page_count"), CultureInfo.InvariantCulture);
+        Scalar(connection, $"PRAGMA max_page_count = {(pages + extraPages).ToString(CultureInfo.InvariantCulture)}");
+    }
 
     /// <summary>Opens a fresh store in a new temporary folder (tests); it is deleted by the next reset.</summary>
     internal static string OpenTemporary()
@@ -446,6 +557,8 @@ public static class PreferenceStore
         dirty.Clear();
         clearPending = false;
         warnedReads.Clear();
+        warnedKindChanges.Clear();
+        failedFlushes = 0;
         CorruptFileSetAside = null;
         if (temporaryFolder != null)
         {

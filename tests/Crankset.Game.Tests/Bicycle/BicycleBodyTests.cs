@@ -167,13 +167,13 @@ public sealed class BicycleBodyTests : EngineTest
     }
 
     [Fact]
-    public void Holding_R_asks_every_frame_and_leaves_the_next_crash_without_an_offer()
+    public void Holding_R_asks_once_and_leaves_the_next_crash_without_an_offer()
     {
         var rig = BikeRig.InPark();
         var race = new SceneObject("Race").AddComponent<RaceStub>();
         rig.Key(KeyCode.R, true);
         Frames(10);
-        Assert.InRange(race.offers, 9, 10);
+        Assert.Equal(1, race.offers);
         rig.Key(KeyCode.R, false);
         Frames(1);
         int before = race.offers;

@@ -139,8 +139,27 @@ public sealed class DataLoaderTests : EngineTest
         Assert.Equal("You", t.playerName);
     }
 
+    [Theory]
+    [InlineData("NoSuchBike")]
+    [InlineData("")]
+    public void An_unknown_bicycle_falls_back_to_the_first_bicycle_with_one_warning(string stored)
+    {
+        var first = SceneObject.CreateTemplate("Cruiser");
+        var second = SceneObject.CreateTemplate("BMX");
+        Resources.RegisterTemplate("Menus/Cruiser", () => SceneObject.CreateTemplate("NotABike"));
+        Resources.RegisterTemplate("PlayerVehicles/Cruiser", () => first);
+        Resources.RegisterTemplate("PlayerVehicles/BMX", () => second);
+        PreferenceStore.SetString(PrefKeys.PlayerVehicle, stored);
+        var (loader, t) = Scene();
+        loader.LoadRacePreferences();
+        Assert.Same(first, t.playerCar);
+        Assert.Equal(1, Log.Warnings);
+        Assert.True(Log.Contains("'Cruiser' instead", LogLevel.Warning));
+        Assert.Equal(stored, PreferenceStore.GetString(PrefKeys.PlayerVehicle));
+    }
+
     [Fact]
-    public void A_missing_bicycle_resource_leaves_no_player_bicycle()
+    public void With_no_bicycle_at_all_there_is_no_player_bicycle()
     {
         PreferenceStore.SetString(PrefKeys.PlayerVehicle, "NoSuchBike");
         var (loader, t) = Scene();

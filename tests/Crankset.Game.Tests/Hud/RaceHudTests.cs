@@ -99,13 +99,14 @@ public sealed class RaceHudTests : RaceTest
         m.Race.RevivePopUp();
         Assert.True(ui.RevivePanel!.ActiveSelf);
         Assert.False(m.Race.PauseTimer == false);
-        // Giving up ends the race with 8: no periods left, so the standings say 4th.
+        // Giving up ends the race with 8, which empties the periods; the lose panel still shows
+        // the rank the player had (the first period) rather than one past the last.
         m.Race.EndRace(8);
         Engine.RunSeconds(1.1f);
         Assert.Equal(RaceManager.RaceState.Complete, m.Race._raceState);
         Assert.False(ui.RevivePanel.ActiveSelf);
         Assert.True(ui.raceLostPanel!.ActiveSelf);
-        Assert.Equal("4", ui.FinishedRankLose!.Value);
+        Assert.Equal("1", ui.FinishedRankLose!.Value);
         Assert.Equal("--:--:--", ui.BestTimeLose!.Value);
     }
 

@@ -119,6 +119,21 @@ public sealed class BmxParkSceneTests : RaceTest
         Assert.True(Log.Contains("track 7 is not one of them", LogLevel.Warning));
         Assert.True(SceneObject.Find("Level_1")!.ActiveInHierarchy);
         Assert.NotNull(RaceManager.instance!.pathContainer);
+        // The race falls back; what the player (or the menu) stored stays as it was.
+        Assert.Equal(6, PreferenceStore.GetInt("CurrentTrack"));
+    }
+
+    [Fact]
+    public void An_unknown_stored_bicycle_still_gets_the_race_off_the_grid()
+    {
+        PreferenceStore.SetString("PlayerVehicle", "BicycleFromAnOlderBuild");
+        var race = Load(1, bot: true);
+        Assert.NotNull(RaceManager.FindPlayerStatistics()!.GetComponent<Bicycle_Code>());
+        Assert.False(Log.Contains("Please add a player vehicle!"));
+        Assert.True(Log.Contains("no player vehicle 'BicycleFromAnOlderBuild'", LogLevel.Warning));
+        Engine.RunSeconds(2f);
+        Assert.True(RaceManager.FindPlayerStatistics()!.GetComponent<Bicycle_Code>()!.bikeSpeed > 5f);
+        Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
     }
 
     [Fact]
@@ -147,6 +162,34 @@ public sealed class BmxParkSceneTests : RaceTest
         Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
         Assert.False(bike.crashed);
         Assert.True(player.lapTimeCounter < clock);
+    }
+
+    static int ReviveOffers() => Log.Entries.Count(e => e.Text == "revive");
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(540, false)]
+    [InlineData(4, true)]
+    [InlineData(540, true)]
+    public void R_asks_for_the_revive_offer_once_however_long_it_is_held(int frames, bool crashedFirst)
+    {
+        var race = Load(1, bot: false);
+        Engine.RunSeconds(0.5f);
+        if (crashedFirst)
+        {
+            RaceManager.FindPlayerStatistics()!.GetComponent<Bicycle_Code>()!.CrashBike();
+            Engine.RunSeconds(0.2f);
+            Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
+        }
+        Input.SetKey(KeyCode.R, true);
+        Frames(frames);
+        Input.SetKey(KeyCode.R, false);
+        Frames(3);
+        Assert.Equal(1, ReviveOffers());
+        Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
+        Assert.True(race.PauseTimer);
+        Assert.True(RaceUI.instance!.RevivePanel!.ActiveSelf);
     }
 
     [Theory]
@@ -204,6 +247,28 @@ public sealed class BmxParkSceneTests : RaceTest
         Click("SpendCoins");
         Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
         Assert.Equal(200, PlayerData.currency);
+    }
+
+    [Theory]
+    [InlineData(3, "1")]
+    [InlineData(2, "2")]
+    [InlineData(1, "3")]
+    public void Giving_up_shows_the_rank_the_player_had_on_the_lose_panel(int periodsLeft, string shown)
+    {
+        var race = Load(1, bot: true);
+        Engine.RunSeconds(1f);
+        race.CountDownIndex = periodsLeft;
+        Frames(2);
+        var bike = RaceManager.FindPlayerStatistics()!.GetComponent<Bicycle_Code>()!;
+        bike.CrashBike();
+        Engine.RunSeconds(0.2f);
+        Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
+        Click("Close");
+        Engine.RunSeconds(1.5f);
+        Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
+        var ui = RaceUI.instance!;
+        Assert.True(ui.raceLostPanel!.ActiveInHierarchy);
+        Assert.Equal(shown, ui.FinishedRankLose!.Value);
     }
 
     [Fact]

@@ -79,6 +79,12 @@ public sealed class AppTests : EngineTest
     [InlineData("--frames must be at least 1", "--frames", "0")]
     [InlineData("--seconds needs a positive number of seconds, not '-1'", "--seconds", "-1")]
     [InlineData("--track must be at least 1, not 0", "--track", "0")]
+    [InlineData("--data-dir needs a folder (an empty value names none)", "--data-dir", "", "--headless")]
+    [InlineData("--log needs a file (an empty value names none)", "--headless", "--log", "")]
+    [InlineData("--log needs a file", "--headless", "--log=")]
+    [InlineData("--report needs a file", "--headless", "--report", " ")]
+    [InlineData("--scene needs a scene name", "--headless", "--scene", "")]
+    [InlineData("--track 99 does not exist (the shipped tracks are 1 to ", "--headless", "--track", "99")]
     [InlineData("unknown option '--fast'", "--fast")]
     [InlineData("unexpected argument 'race'", "race")]
     [InlineData("--headless takes no value", "--headless=yes")]
@@ -101,6 +107,49 @@ public sealed class AppTests : EngineTest
         Assert.True(exit == 0, err);
         Assert.Equal(1, ReadReport(In("r.json")).GetProperty("log").GetProperty("errors").GetInt32());
         Assert.Contains("script.txt:4", File.ReadAllText(In(Program.LogFileName)));
+    }
+
+    [Theory]
+    [InlineData(2)] // SIGINT: Ctrl+C
+    [InlineData(15)] // SIGTERM: a polite kill
+    [InlineData(1)] // SIGHUP: the terminal was closed
+    public void A_quit_signal_ends_the_run_as_a_normal_quit_does(int signal)
+    {
+        using var p = CranksetProcess.Start(["--headless", "--seconds", "100000", "--report", In("r.json"), "--data-dir", data], data);
+        var log = In(Program.LogFileName);
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains("Scene 'Start' loaded")) && wait.Elapsed.TotalSeconds < 30)
+            Thread.Sleep(20);
+        p.Signal(signal);
+        var (exit, _, err) = p.WaitForExit();
+        Assert.True(exit == 0, $"exit {exit}: {err}");
+        Assert.True(ReadReport(In("r.json")).GetProperty("frames").GetInt32() > 0);
+        Assert.Contains("Crankset exits with code 0", File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void A_log_on_a_full_disk_is_said_once_on_stderr_and_the_run_goes_on()
+    {
+        var (exit, _, err) = Run("--headless", "--frames", "120", "--x-crash-in-frame", "--log", "/dev/full", "--report", In("r.json"), "--data-dir", data);
+        Assert.True(exit == 0, err);
+        Assert.Equal(1, err.Split('\n').Count(l => l.Contains("cannot be written", StringComparison.Ordinal)));
+        Assert.Equal(120, ReadReport(In("r.json")).GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
+    public void A_binary_input_script_leaves_a_short_log_of_plain_text()
+    {
+        Directory.CreateDirectory(data);
+        var bytes = new byte[60_000];
+        new Random(5).NextBytes(bytes);
+        File.WriteAllBytes(In("noise.bin"), bytes);
+        var (exit, _, err) = Run("--headless", "--frames", "5", "--input", In("noise.bin"), "--data-dir", data);
+        Assert.True(exit == 0, err);
+        var text = File.ReadAllText(In(Program.LogFileName));
+        Assert.DoesNotContain(text, c => c < ' ' && c != '\n' && c != '\t' || c is >= '\u007f' and <= '\u009f');
+        int logged = text.Split('\n').Count(l => l.Contains("line skipped", StringComparison.Ordinal));
+        Assert.Equal(ScriptedInput.MaxBadLinesLogged, logged);
+        Assert.Contains("more bad lines skipped and not logged", text);
     }
 
     [Fact]
@@ -173,12 +222,25 @@ public sealed class AppTests : EngineTest
     [Fact]
     public void An_error_outside_the_loop_is_logged_the_store_flushed_and_the_exit_code_is_1()
     {
-        var (exit, _, err) = Run("--headless", "--frames", "10", "--track", "5", "--x-crash-at-top", "--report", In("r.json"), "--data-dir", data);
+        var (exit, _, err) = Run("--headless", "--frames", "10", "--track", "2", "--x-crash-at-top", "--report", In("r.json"), "--data-dir", data);
         Assert.Equal(1, exit);
         Assert.Contains("unexpected error", err);
         Assert.Contains("Crankset stopped by an unexpected error", File.ReadAllText(In(Program.LogFileName)));
         Assert.Equal(1, ReadReport(In("r.json")).GetProperty("log").GetProperty("errors").GetInt32());
-        Assert.Equal(4, StoredInt("CurrentTrack"));
+        Assert.Equal(1, StoredInt("CurrentTrack"));
+    }
+
+    [AppWindowFact]
+    public void Without_a_sound_card_the_window_says_no_sound_device_once_and_nothing_else()
+    {
+        // An ALSA set-up whose default device is a card that is not there, as on a machine without one.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(In("alsa.conf"), "</usr/share/alsa/alsa.conf>\npcm.!default { type hw card 9 }\nctl.!default { type hw card 9 }\n");
+        var (exit, _, err) = CranksetProcess.Run(["--scene", "Start", "--frames", "10", "--data-dir", data], data, withDisplay: true,
+            environment: new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = In("alsa.conf") });
+        Assert.True(exit == 0, err);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["[warning] No sound device: the game runs silently."], lines);
     }
 
     [AppWindowFact]

@@ -24,7 +24,7 @@ sealed class CranksetProcess : IDisposable
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "crankset-app-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Starts crankset with args; without a display unless withDisplay.</summary>
-    public static CranksetProcess Start(IEnumerable<string> args, string dataDir, bool withDisplay = false)
+    public static CranksetProcess Start(IEnumerable<string> args, string dataDir, bool withDisplay = false, IReadOnlyDictionary<string, string>? environment = null)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -44,13 +44,15 @@ sealed class CranksetProcess : IDisposable
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            psi.Environment[name] = value;
         return new CranksetProcess(Process.Start(psi)!, dataDir);
     }
 
     /// <summary>Runs to the end and returns the exit code and both outputs.</summary>
-    public static (int Exit, string Out, string Err) Run(IEnumerable<string> args, string dataDir, bool withDisplay = false)
+    public static (int Exit, string Out, string Err) Run(IEnumerable<string> args, string dataDir, bool withDisplay = false, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var p = Start(args, dataDir, withDisplay);
+        using var p = Start(args, dataDir, withDisplay, environment);
         return p.WaitForExit();
     }
 
@@ -84,6 +86,14 @@ sealed class CranksetProcess : IDisposable
     }
 
     public bool HasExited => process.HasExited;
+
+    /// <summary>Sends a POSIX signal (SIGINT 2, SIGHUP 1, SIGTERM 15, ...), as a terminal or a service manager would.</summary>
+    public void Signal(int signal)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + signal.ToString(System.Globalization.CultureInfo.InvariantCulture), process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
 
     public void Dispose()
     {

@@ -8,7 +8,7 @@ public sealed class ScriptTests : EngineTest
 
         protected internal override void OnFrame()
         {
-            foreach (var k in new[] { KeyCode.Space, KeyCode.Alpha2, KeyCode.LeftShift })
+            foreach (var k in new[] { KeyCode.Space, KeyCode.Alpha2, KeyCode.RightShift })
             {
                 if (Input.GetKeyDown(k))
                     events.Add((Time.FrameCount, "down " + k));
@@ -27,8 +27,8 @@ public sealed class ScriptTests : EngineTest
         int n = ScriptedInput.Load("""
             # a comment line
             0.5 press Space
-            1.0 hold LeftShift   # trailing comment
-            1.5 release leftshift
+            1.0 hold RightShift   # trailing comment
+            1.5 release rightshift
             2 press 2
             """);
         Assert.Equal(4, n);
@@ -36,7 +36,7 @@ public sealed class ScriptTests : EngineTest
         Assert.Equal(new[]
         {
             (30, "down Space"), (31, "up Space"),
-            (60, "down LeftShift"), (90, "up LeftShift"),
+            (60, "down RightShift"), (90, "up RightShift"),
             (120, "down Alpha2"), (121, "up Alpha2"),
         }, r.events);
         Assert.False(ScriptedInput.IsPlaying);

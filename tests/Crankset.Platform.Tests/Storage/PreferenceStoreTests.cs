@@ -65,7 +65,7 @@ public sealed class PreferenceStoreTests : EngineTest
     }
 
     [Fact]
-    public void A_key_keeps_one_type_reading_or_writing_another_warns_and_uses_the_default()
+    public void Reading_a_key_as_another_type_warns_once_and_gives_the_default_writing_one_replaces_the_type()
     {
         PreferenceStore.Open(folder);
         PreferenceStore.SetInt("Laps", 3);
@@ -75,19 +75,46 @@ public sealed class PreferenceStoreTests : EngineTest
         Assert.Equal(2, Log.Warnings); // once per key and type, not on every read
         Assert.True(Log.Contains("'Laps'", LogLevel.Warning));
 
-        PreferenceStore.SetString("Laps", "three");
+        // NaN cannot be stored at all: the key keeps its value.
         PreferenceStore.SetFloat("Laps", float.NaN);
+        Assert.Equal(3, Log.Warnings);
+        Assert.Equal(3, PreferenceStore.GetInt("Laps"));
+
+        // A write of another kind is the newer value: it wins, with one warning for the key.
+        PreferenceStore.SetString("Laps", "three");
+        PreferenceStore.SetString("Laps", "four");
         Assert.Equal(4, Log.Warnings);
         PreferenceStore.Flush();
         Restart();
-        Assert.Equal(3, PreferenceStore.GetInt("Laps"));
+        Assert.Equal("four", PreferenceStore.GetString("Laps"));
+        Assert.Equal(-1, PreferenceStore.GetInt("Laps", -1));
+    }
 
-        // The way to change a key's type is to delete it first.
-        PreferenceStore.DeleteKey("Laps");
-        PreferenceStore.SetString("Laps", "three");
-        PreferenceStore.Flush();
-        Restart();
-        Assert.Equal("three", PreferenceStore.GetString("Laps"));
+    public static TheoryData<string, Action, Func<object>, object> KindChanges => new()
+    {
+        { "string over an int", () => PreferenceStore.SetString("K", "text"), () => PreferenceStore.GetString("K"), "text" },
+        { "int over a string", () => PreferenceStore.SetInt("K", 7), () => PreferenceStore.GetInt("K"), 7 },
+        { "float over a string", () => PreferenceStore.SetFloat("K", 0.25f), () => PreferenceStore.GetFloat("K"), 0.25f },
+        { "int over a float", () => PreferenceStore.SetInt("K", -3), () => PreferenceStore.GetInt("K"), -3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(KindChanges))]
+    public void A_value_of_the_wrong_kind_never_blocks_a_later_save_of_the_key(string _, Action write, Func<object> read, object expected)
+    {
+        PreferenceStore.Open(folder);
+        // The file holds the key with each other kind in turn, as an older build or a hand edit would leave it.
+        foreach (var seed in new Action[] { () => PreferenceStore.SetInt("K", 1), () => PreferenceStore.SetFloat("K", 2f), () => PreferenceStore.SetString("K", "s") })
+        {
+            PreferenceStore.DeleteKey("K");
+            seed();
+            PreferenceStore.Flush();
+            Restart();
+            write();
+            Assert.True(PreferenceStore.TryFlush());
+            Restart();
+            Assert.Equal(expected, read());
+        }
     }
 
     [Fact]

@@ -1,0 +1,8 @@
+namespace Mivo;
+
+public enum ReplayState
+{
+    Recording = 0,
+    Playing = 1,
+    NONE = 2,
+}

@@ -1,0 +1,90 @@
+using Mivo;
+
+/// <summary>
+/// A floating tag above a racer with its position, name and distance to the player. By default
+/// only the racer one place ahead of the player, in front of it and near enough, shows its tag.
+/// </summary>
+public sealed class RacerName : Component
+{
+    public enum DisplayMode
+    {
+        OnlyRankAhead = 0,
+        AlwaysDisplay = 1,
+    }
+
+    public DisplayMode displayMode = DisplayMode.OnlyRankAhead;
+    public Transform? target;
+    public Statistics? target_stats;
+    public TextMesh? racerPosition;
+    public TextMesh? racerName;
+    public TextMesh? racerDistance;
+    public Vector3 positionOffset = new(0f, 1.5f, 0.5f);
+    public float visibleDistance = 30f;
+    public SceneObject? player;
+    public Color PlayerColor = new(0.15f, 0.55f, 0.2f, 0.8f);
+    public Color AIColor = new(0.1f, 0.12f, 0.2f, 0.75f);
+    public TextMesh? RacerNameBG;
+
+    /// <summary>Whether the tag showed this frame.</summary>
+    public bool Shown { get; private set; }
+
+    public void Initialize()
+    {
+        if (target == null)
+            return;
+        Transform.Position = target.LocalPosition + positionOffset;
+        var e = Transform.EulerAngles;
+        Transform.EulerAngles = new Vector3(e.X, target.EulerAngles.Y, e.Z);
+        Transform.SetParent(target, true);
+        target_stats = target.SceneObject.GetComponent<Statistics>();
+        player = SceneObject.FindWithTag("Player");
+        if (RacerNameBG != null)
+            RacerNameBG.BackgroundColor = target.SceneObject.CompareTag("Player") ? PlayerColor : AIColor;
+    }
+
+    public float GetDistanceFromPlayer() => player == null ? 0f : Vector3.Distance(Transform.Position, player.Transform.Position);
+
+    /// <summary>True when the racer lies behind the player.</summary>
+    public bool IsPlayerAhead()
+    {
+        if (player == null || target == null)
+            return false;
+        return player.Transform.InverseTransformPoint(target.Position).Z < 0f;
+    }
+
+    public void Display()
+    {
+        if (racerPosition != null && target_stats != null)
+            racerPosition.Text = target_stats.rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (racerName != null && target_stats != null)
+            racerName.Text = target_stats.racerDetails.racerName;
+        if (racerDistance != null)
+            racerDistance.Text = ((int)GetDistanceFromPlayer()).ToString(System.Globalization.CultureInfo.InvariantCulture) + "米";
+    }
+
+    protected override void OnFrame()
+    {
+        if (player == null || !player.Exists() || target == null || !target.Exists())
+            return;
+        bool wanted;
+        if (displayMode == DisplayMode.AlwaysDisplay)
+        {
+            Display();
+            wanted = true;
+        }
+        else
+        {
+            var playerStats = player.GetComponent<Statistics>();
+            wanted = GetDistanceFromPlayer() <= visibleDistance && !IsPlayerAhead() &&
+                     target_stats != null && playerStats != null && target_stats.rank == playerStats.rank - 1;
+            if (wanted)
+                Display();
+        }
+        var race = RaceManager.instance;
+        bool show = wanted && race != null && race._raceState == RaceManager.RaceState.Racing;
+        Shown = show;
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.ActiveSelf != show)
+                child.SceneObject.SetActive(show);
+    }
+}
