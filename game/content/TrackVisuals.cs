@@ -11,7 +11,7 @@ public static class TrackVisuals
         var data = layout.Data;
         var surface = new SceneObject("Surface", level.Transform);
         var g = TrackGeometry.Surface(layout, data.surfaceStart);
-        MeshRenderer.Add(surface, Mesh.FromArrays(g.Vertices, g.Triangles, g.Normals, g.UVs, name: data.name + " surface"), TrackLook.Dirt);
+        MeshRenderer.Add(surface, Mesh.FromArrays(g.Vertices, g.Triangles, g.Normals, g.UVs, name: data.name + " surface"), VenueProps.TrackSurface(VenueGround.Current?.Style));
         var solidSurface = TrackGeometry.Collider(layout, data.surfaceStart);
         surface.AddComponent<MeshCollider>().SetMesh(solidSurface.Vertices, solidSurface.Triangles);
         // The embankment sides are solid too: a bicycle run off the edge rolls down the slope it
@@ -110,7 +110,7 @@ public static class TrackVisuals
         float half = span * 0.5f;
         TrackLook.Part(gate, "PostL", TrackLook.Pole(3.9f), TrackLook.Metal, new Vector3(-half, 0f, 0f));
         TrackLook.Part(gate, "PostR", TrackLook.Pole(3.9f), TrackLook.Metal, new Vector3(half, 0f, 0f));
-        TrackLook.Part(gate, "Banner", Mesh.Box(span + 0.4f, 0.8f, 0.15f), color, new Vector3(0f, 3.5f, 0f));
+        TrackLook.Part(gate, "Banner", TrackLook.Box(span + 0.4f, 0.8f, 0.15f), color, new Vector3(0f, 3.5f, 0f));
         foreach (float x in new[] { -half, half })
             CameraBlockers.Box(gate, gate.TransformPoint(new Vector3(x, 1.95f, 0f)), gate.Rotation, new Vector3(0.3f, 3.9f, 0.3f));
         CameraBlockers.Box(gate, gate.TransformPoint(new Vector3(0f, 3.5f, 0f)), gate.Rotation, new Vector3(span + 0.4f, 0.8f, 0.3f));
@@ -176,10 +176,10 @@ public static class TrackVisuals
         tent.Transform.SetPositionAndRotation(new Vector3(p.x, VenueGround.GroundAt(p.x, p.z), p.z), VectorMath.Euler(0f, p.heading, 0f));
         float s = p.scale;
         TrackLook.Part(tent.Transform, "Roof", Mesh.Cone(2.4f * s, 1.4f * s, 4), TrackLook.CanvasRed, new Vector3(0f, 2.5f * s, 0f), null, VectorMath.Euler(0f, 45f, 0f));
-        TrackLook.Part(tent.Transform, "Back", Mesh.Box(3.4f * s, 2.5f * s, 0.05f), TrackLook.CanvasWhite, new Vector3(0f, 1.25f * s, 1.65f * s));
+        TrackLook.Part(tent.Transform, "Back", TrackLook.Box(3.4f * s, 2.5f * s, 0.05f), TrackLook.CanvasWhite, new Vector3(0f, 1.25f * s, 1.65f * s));
         foreach (var (x, z) in new[] { (-1.65f, -1.65f), (1.65f, -1.65f), (-1.65f, 1.65f), (1.65f, 1.65f) })
             TrackLook.Part(tent.Transform, "Leg", TrackLook.Pole(2.5f * s, 0.06f), TrackLook.Metal, new Vector3(x * s, 0f, z * s));
-        TrackLook.Part(tent.Transform, "Table", Mesh.Box(2.4f * s, 0.08f, 0.8f * s), TrackLook.Wood, new Vector3(0f, 0.85f, 0.6f * s));
+        TrackLook.Part(tent.Transform, "Table", TrackLook.Box(2.4f * s, 0.08f, 0.8f * s), TrackLook.Wood, new Vector3(0f, 0.85f, 0.6f * s));
         solid.AddBox(tent.Transform.Position + new Vector3(0f, 1.3f * s, 0f), tent.Transform.Rotation, new Vector3(3.4f * s, 2.6f * s, 3.4f * s));
     }
 
@@ -189,7 +189,7 @@ public static class TrackVisuals
         var flag = new SceneObject("Flag", parent);
         flag.Transform.Position = new Vector3(p.x, VenueGround.GroundAt(p.x, p.z), p.z);
         TrackLook.Part(flag.Transform, "Pole", TrackLook.Pole(5f, 0.07f), TrackLook.Metal, Vector3.Zero);
-        TrackLook.Part(flag.Transform, "Cloth", Mesh.Box(1.4f, 0.9f, 0.03f), TrackLook.Banner, new Vector3(0.75f, 4.4f, 0f));
+        TrackLook.Part(flag.Transform, "Cloth", TrackLook.Box(1.4f, 0.9f, 0.03f), TrackLook.Banner, new Vector3(0.75f, 4.4f, 0f));
     }
 
     /// <summary>A wooden show ramp beside the course: a wedge with its own collider.</summary>

@@ -15,20 +15,22 @@ public static class Trackside
     {
         var data = layout.Data;
         var rnd = new Random(data.name.Length * 131 + (int)data.finishAt);
-        var crowd = new SceneObject("Spectators", parent).Transform;
+        var crowds = new SceneObject("Spectators", parent).Transform;
         int perGroup = Math.Max(3, (int)MathF.Round(8 * density));
 
         // At the start: beside the start hill, looking across at the grid.
+        var start = new List<(Mesh, Matrix4x4, Color)>();
         for (int side = -1; side <= 1; side += 2)
             for (int k = 0; k < perGroup; k++)
             {
                 var p = new Vector3(side * (11f + (float)rnd.NextDouble() * 4f), 0f, -9f + (float)rnd.NextDouble() * 14f);
-                Spectator(crowd, layout, ground, p, new Vector3(0f, 2f, p.Z), rnd);
+                Spectator(start, layout, ground, p, new Vector3(0f, 2f, p.Z), rnd);
             }
+        Merge(crowds, start);
         foreach (var f in data.surface)
             if (f.type is "kicker" or "tabletop" or "jump")
-                Crowd(crowd, layout, ground, f.at + f.length * 0.5f + f.ramp * 0.5f, perGroup, rnd);
-        Crowd(crowd, layout, ground, data.finishAt - 3f, perGroup + 4, rnd);
+                Merge(crowds, Crowd(layout, ground, f.at + f.length * 0.5f + f.ramp * 0.5f, perGroup, rnd));
+        Merge(crowds, Crowd(layout, ground, data.finishAt - 3f, perGroup + 4, rnd));
 
         Tape(parent, layout, ground, data.surfaceStart + 4f, MathF.Min(layout.Length, data.finishAt + 8f));
         Pennants(parent, layout, ground, data.surfaceStart + 2f, 14f);
@@ -38,36 +40,45 @@ public static class Trackside
 
     static bool Clear(TrackLayout layout, Vector3 p, float margin = MinClearance) => RidingStrip.EdgeDistance(layout, p.X, p.Z) >= margin;
 
-    /// <summary>A group on both sides of the route round distance at, 4.5 to 8 m out from the edge.</summary>
-    static void Crowd(Transform parent, TrackLayout layout, VenueGround ground, float at, int count, Random rnd)
+    /// <summary>One group of spectators as one mesh in vertex colours: a single draw however many stand in it.</summary>
+    static void Merge(Transform parent, List<(Mesh, Matrix4x4, Color)> parts)
     {
+        if (parts.Count == 0)
+            return;
+        var group = new SceneObject("Crowd", parent);
+        MeshRenderer.Add(group, MeshMerge.Combine(parts, "Crowd"), VenueProps.Crowd);
+    }
+
+    /// <summary>A group on both sides of the route round distance at, 4.5 to 8 m out from the edge.</summary>
+    static List<(Mesh, Matrix4x4, Color)> Crowd(TrackLayout layout, VenueGround ground, float at, int count, Random rnd)
+    {
+        var parts = new List<(Mesh, Matrix4x4, Color)>();
         for (int k = 0; k < count * 2; k++)
         {
             int side = k % 2 == 0 ? -1 : 1;
             float d = Math.Clamp(at + ((float)rnd.NextDouble() - 0.5f) * 12f, 0f, layout.Length);
             var c = layout.CentreAt(d);
             var p = c + layout.RightAt(d) * side * (layout.WidthAt(d) * 0.5f + 4.5f + (float)rnd.NextDouble() * 3.5f);
-            Spectator(parent, layout, ground, p, c, rnd);
+            Spectator(parts, layout, ground, p, c, rnd);
         }
+        return parts;
     }
 
-    static void Spectator(Transform parent, TrackLayout layout, VenueGround ground, Vector3 p, Vector3 lookAt, Random rnd)
+    static void Spectator(List<(Mesh, Matrix4x4, Color)> parts, TrackLayout layout, VenueGround ground, Vector3 p, Vector3 lookAt, Random rnd)
     {
         if (!Clear(layout, p, 4f))
             return;
         p.Y = ground.HeightAt(p.X, p.Z);
         var to = lookAt - p;
         to.Y = 0f;
-        var person = new SceneObject("Spectator", parent);
-        person.Transform.SetPositionAndRotation(p, VectorMath.LookRotation(to.LengthSquared() > 1e-4f ? Vector3.Normalize(to) : Vector3.UnitZ));
-        person.Transform.LocalScale = new Vector3(0.9f + (float)rnd.NextDouble() * 0.2f);
+        var facing = VectorMath.LookRotation(to.LengthSquared() > 1e-4f ? Vector3.Normalize(to) : Vector3.UnitZ);
+        var body = Matrix4x4.CreateScale(0.9f + (float)rnd.NextDouble() * 0.2f) * Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(p);
         int look = rnd.Next(1000);
-        TrackLook.Part(person.Transform, "Legs", VenueProps.Legs, VenueProps.Trousers(look), new Vector3(0f, 0.425f, 0f));
+        parts.Add((VenueProps.Legs, Matrix4x4.CreateTranslation(0f, 0.425f, 0f) * body, VenueProps.Trousers(look)));
         // Half of them cheer with an arm up; the torso mesh has one raised arm, mirrored by turning round.
-        var torso = TrackLook.Part(person.Transform, "Torso", VenueProps.Torso, VenueProps.Shirt(look / 3), new Vector3(0f, 1.16f, 0f));
-        if (look % 2 == 0)
-            torso.Transform.LocalRotation = VectorMath.Euler(0f, 180f, 0f);
-        TrackLook.Part(person.Transform, "Head", VenueProps.Head, VenueProps.Skin(look / 7), new Vector3(0f, 1.62f, 0f));
+        var torso = (look % 2 == 0 ? Matrix4x4.CreateRotationY(MathF.PI) : Matrix4x4.Identity) * Matrix4x4.CreateTranslation(0f, 1.16f, 0f);
+        parts.Add((VenueProps.Torso, torso * body, VenueProps.Shirt(look / 3)));
+        parts.Add((VenueProps.Head, Matrix4x4.CreateTranslation(0f, 1.62f, 0f) * body, VenueProps.Skin(look / 7)));
     }
 
     /// <summary>Tape on posts along both sides, each side one mesh per colour.</summary>

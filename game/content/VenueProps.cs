@@ -9,13 +9,13 @@ public static class VenueProps
     static readonly Dictionary<string, Material> materials = new();
 
     /// <summary>A trunk 1 m tall standing on its foot; trees scale it.</summary>
-    public static Mesh Trunk => trunk ??= Lift(Mesh.Cylinder(0.5f, 1f, 8), 0.5f, "Trunk");
+    public static Mesh Trunk => trunk ??= Lift(Mesh.Cylinder(0.5f, 1f, 6), 0.5f, "Trunk");
 
     /// <summary>A round crown blob (low-poly sphere of radius 1).</summary>
-    public static Mesh Blob => blob ??= Lumpy(Mesh.Sphere(1f, 10, 7), 0.12f, 3f, "CrownBlob");
+    public static Mesh Blob => blob ??= Lumpy(Mesh.Sphere(1f, 9, 6), 0.12f, 3f, "CrownBlob");
 
     /// <summary>One layer of a pine: a cone of radius 1 and height 1.4 standing on its base.</summary>
-    public static Mesh PineLayer => cone ??= Lift(Mesh.Cone(1f, 1.4f, 9), 0.7f, "PineLayer");
+    public static Mesh PineLayer => cone ??= Lift(Mesh.Cone(1f, 1.4f, 8), 0.7f, "PineLayer");
 
     public static Mesh Rock(int variant) => (variant % 3) switch
     {
@@ -40,6 +40,26 @@ public static class VenueProps
     /// <summary>A sign board 2.4 m by 1 m, face towards −z.</summary>
     public static Mesh Board => board ??= Mesh.Box(2.4f, 1f, 0.06f);
 
+    /// <summary>The track's packed dirt tinted to the venue's soil (the park's is the plain texture).</summary>
+    public static Material TrackSurface(VenueStyle? style)
+    {
+        if (style == null || style == VenueStyle.Park)
+            return TrackLook.Dirt;
+        var park = VenueStyle.Park.Dirt;
+        var tint = new Color(style.Dirt.R / park.R, style.Dirt.G / park.G, style.Dirt.B / park.B);
+        // Material colours stop at 1: keep the hue, scale the brightest channel to 1.
+        float top = MathF.Max(tint.R, MathF.Max(tint.G, tint.B));
+        tint = new Color(tint.R / top, tint.G / top, tint.B / top);
+        if (!materials.TryGetValue("Surface" + style.Scene, out var m))
+        {
+            m = TrackLook.Dirt.Clone();
+            m.Name = "Dirt" + style.Scene;
+            m.Color = tint;
+            materials["Surface" + style.Scene] = m;
+        }
+        return m;
+    }
+
     /// <summary>A material by key, made once (colour, optional texture).</summary>
     public static Material Get(string key, Color color, float gloss = 0.05f, Texture? texture = null)
     {
@@ -59,11 +79,14 @@ public static class VenueProps
 
     static readonly Color[] Skins = { new(0.93f, 0.76f, 0.62f), new(0.76f, 0.56f, 0.4f), new(0.45f, 0.31f, 0.22f) };
 
-    public static Material Shirt(int k) => Get("Shirt" + k % Shirts.Length, Shirts[k % Shirts.Length], 0.1f);
+    public static Color Shirt(int k) => Shirts[k % Shirts.Length];
 
-    public static Material Skin(int k) => Get("Skin" + k % Skins.Length, Skins[k % Skins.Length], 0.15f);
+    public static Color Skin(int k) => Skins[k % Skins.Length];
 
-    public static Material Trousers(int k) => k % 2 == 0 ? Get("Jeans", new Color(0.2f, 0.25f, 0.38f)) : Get("Khaki", new Color(0.45f, 0.4f, 0.3f));
+    public static Color Trousers(int k) => k % 2 == 0 ? new Color(0.2f, 0.25f, 0.38f) : new Color(0.45f, 0.4f, 0.3f);
+
+    /// <summary>Crowds are merged meshes painted in vertex colours; this material only lights them.</summary>
+    public static Material Crowd => Get("Crowd", Color.White, 0.12f);
 
     /// <summary>The yellow chevron board pointing the way a turn goes.</summary>
     public static Material Chevrons(bool right) => Get(right ? "ChevronRight" : "ChevronLeft", Color.White, 0.2f,

@@ -171,7 +171,7 @@ public static class BmxParkScene
         // surfaces begin; every level's route starts on it.
         var hill = new SceneObject("StartHill");
         const float width = 13f;
-        var platform = TrackLook.Part(hill.Transform, "Platform", Mesh.Box(width, StartGate.Y, 8f), TrackLook.Dirt,
+        var platform = TrackLook.Part(hill.Transform, "Platform", Mesh.Box(width, StartGate.Y, 8f), VenueProps.TrackSurface(style),
             new Vector3(0f, StartGate.Y * 0.5f, -4f));
         platform.AddComponent<BoxCollider>().Size = new Vector3(width, StartGate.Y, 8f);
         var rampData = new TrackData
@@ -184,7 +184,7 @@ public static class BmxParkScene
         var rampLayout = new TrackLayout(rampData);
         var g = TrackGeometry.Surface(rampLayout, 0f);
         var ramp = new SceneObject("Ramp", hill.Transform);
-        MeshRenderer.Add(ramp, Mesh.FromArrays(g.Vertices, g.Triangles, g.Normals, g.UVs, name: "StartRamp"), TrackLook.Dirt);
+        MeshRenderer.Add(ramp, Mesh.FromArrays(g.Vertices, g.Triangles, g.Normals, g.UVs, name: "StartRamp"), VenueProps.TrackSurface(style));
         var rampSolid = TrackGeometry.Collider(rampLayout, 0f, 4);
         ramp.AddComponent<MeshCollider>().SetMesh(rampSolid.Vertices, rampSolid.Triangles);
 

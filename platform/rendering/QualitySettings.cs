@@ -10,8 +10,12 @@ public enum ShadowQuality
 }
 
 /// <summary>One quality level's settings.</summary>
-/// <summary>One quality level's settings; PropDensity (0..1) is how much scenery a scene puts out when it is built.</summary>
-public sealed record QualityLevel(string Name, ShadowQuality Shadows, int ShadowMapSize, float ShadowDistance, int Antialiasing, float DrawDistance, float PropDensity);
+/// <summary>
+/// One quality level's settings. ShadowTaps is how many shadow-map texels soften each shadow
+/// edge (4: one bilinear 2×2 look-up; 9: a 3×3 spread); PropDensity (0..1) is how much scenery
+/// a scene puts out when it is built.
+/// </summary>
+public sealed record QualityLevel(string Name, ShadowQuality Shadows, int ShadowMapSize, float ShadowDistance, int Antialiasing, float DrawDistance, float PropDensity, int ShadowTaps);
 
 /// <summary>
 /// The quality levels behind <see cref="Application.QualityLevel"/> (0 = low). The renderer
@@ -21,9 +25,9 @@ public static class QualitySettings
 {
     public static IReadOnlyList<QualityLevel> Levels { get; } = new[]
     {
-        new QualityLevel("Low", ShadowQuality.Blob, 0, 40f, 0, 330f, 0.4f),
-        new QualityLevel("Medium", ShadowQuality.ShadowMap, 1024, 35f, 0, 450f, 0.7f),
-        new QualityLevel("High", ShadowQuality.ShadowMap, 2048, 50f, 4, 1000f, 1f),
+        new QualityLevel("Low", ShadowQuality.Blob, 0, 40f, 0, 330f, 0.3f, 0),
+        new QualityLevel("Medium", ShadowQuality.ShadowMap, 1024, 35f, 0, 450f, 0.6f, 4),
+        new QualityLevel("High", ShadowQuality.ShadowMap, 2048, 50f, 4, 1000f, 1f, 9),
     };
 
     public static QualityLevel Current => Levels[Math.Clamp(Application.QualityLevel, 0, Levels.Count - 1)];

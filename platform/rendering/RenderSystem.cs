@@ -41,6 +41,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     readonly LitLocations litLoc = new();
     readonly LitLocations litInstLoc = new();
     readonly Dictionary<(Mesh, Material, bool), List<MeshRenderer>> batches = new();
+    readonly Dictionary<(Mesh, Material, bool), float> batchNear = new();
+    readonly List<((Mesh, Material, bool) key, float near)> drawOrder = new();
     readonly List<List<MeshRenderer>> batchPool = new();
     readonly List<(MeshRenderer r, float d)> transparent = new();
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
@@ -57,7 +59,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     sealed class LitLocations
     {
         public int SunDir, SunColor, AmbientSky, AmbientGround, ViewPos, FogColor, FogRange, Emission, Gloss, Unlit,
-            ShadowMap, ShadowOn, ShadowStrength, ShadowTexel, ShadowBias, ShadowOffset, Receive, LightVP, UvTransform;
+            ShadowMap, ShadowOn, ShadowStrength, ShadowTexel, ShadowBias, ShadowOffset, ShadowTaps, Receive, LightVP, UvTransform;
 
         public void Find(Shader s)
         {
@@ -77,6 +79,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
             ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
             ShadowOffset = Raylib.GetShaderLocation(s, "shadowNormalOffset");
+            ShadowTaps = Raylib.GetShaderLocation(s, "shadowTaps");
             Receive = Raylib.GetShaderLocation(s, "receiveShadows");
             LightVP = Raylib.GetShaderLocation(s, "lightVP");
             UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
@@ -202,7 +205,10 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     {
         var q = QualitySettings.Current;
         var sun = Light.Sun;
-        shadowsThisFrame = sun != null && sun.CastShadows && q.Shadows == ShadowQuality.ShadowMap && q.ShadowMapSize > 0;
+        // Pictures drawn into textures (the map) go without shadows: at their size nobody sees
+        // them, and a second shadow pass would cost as much as the view itself.
+        bool offscreen = cam.RenderTarget != null;
+        shadowsThisFrame = !offscreen && sun != null && sun.CastShadows && q.Shadows == ShadowQuality.ShadowMap && q.ShadowMapSize > 0;
         if (shadowsThisFrame)
             RenderShadowMap(cam, sun!, q);
 
@@ -253,8 +259,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
         SetLitUniforms(lit, litLoc, cam);
         SetLitUniforms(litInstanced, litInstLoc, cam);
+        view = new ViewVolume(cam, aspect, px.Height);
         DrawOpaque(cam, far);
-        if (QualitySettings.Current.Shadows == ShadowQuality.Blob || (sun != null && !shadowsThisFrame && sun.CastShadows))
+        if (!offscreen && (QualitySettings.Current.Shadows == ShadowQuality.Blob || (sun != null && !shadowsThisFrame && sun.CastShadows)))
             DrawBlobShadows(cam, far);
         DrawTransparent(cam, far);
         DrawParticles(cam);
@@ -338,6 +345,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         float texelMetres = shadowSize > 0 ? 2f * shadowRange / shadowSize : 0.1f;
         SetVec2(s, l.ShadowBias, new Vector2(0.03f / shadowDepthRange, texelMetres / shadowDepthRange));
         SetFloat(s, l.ShadowOffset, 1.5f * texelMetres);
+        SetInt(s, l.ShadowTaps, QualitySettings.Current.ShadowTaps);
         if (l.LightVP >= 0)
             Raylib.SetShaderValueMatrix(s, l.LightVP, lightVP);
         if (shadowsThisFrame)
@@ -360,6 +368,53 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         SetVec4(s, l.UvTransform, new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y));
     }
 
+    ViewVolume view;
+
+    /// <summary>
+    /// What a camera sees this frame: its frame and the slopes of its side planes, for culling
+    /// bounding spheres outside the picture and those too small to cover a pixel.
+    /// </summary>
+    readonly struct ViewVolume
+    {
+        public readonly Vector3 Pos, Right, Up, Forward;
+        public readonly float TanX, TanY, InvX, InvY, PixelsPerUnit, HalfW, HalfH;
+        public readonly bool Ortho;
+
+        public ViewVolume(Camera cam, float aspect, float pixelHeight)
+        {
+            Pos = cam.Transform.Position;
+            Right = cam.Transform.Right;
+            Up = cam.Transform.Up;
+            Forward = cam.Transform.Forward;
+            Ortho = cam.Orthographic;
+            TanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+            TanX = TanY * aspect;
+            InvX = 1f / MathF.Sqrt(1f + TanX * TanX);
+            InvY = 1f / MathF.Sqrt(1f + TanY * TanY);
+            HalfH = cam.OrthographicSize;
+            HalfW = cam.OrthographicSize * aspect;
+            // Perspective: pixels per metre at one metre's depth; orthographic: pixels per metre.
+            PixelsPerUnit = Ortho ? pixelHeight / (2f * MathF.Max(1e-3f, cam.OrthographicSize)) : pixelHeight / (2f * TanY);
+        }
+
+        public bool Sees(Vector3 c, float rad, float far, out float distance)
+        {
+            var to = c - Pos;
+            distance = to.Length();
+            if (distance - rad > far)
+                return false;
+            float x = Vector3.Dot(to, Right), y = Vector3.Dot(to, Up), z = Vector3.Dot(to, Forward);
+            if (Ortho)
+                return MathF.Abs(x) - rad <= HalfW && MathF.Abs(y) - rad <= HalfH && rad * PixelsPerUnit >= 0.5f;
+            if (z < -rad)
+                return false;
+            if ((MathF.Abs(x) - z * TanX) * InvX > rad || (MathF.Abs(y) - z * TanY) * InvY > rad)
+                return false;
+            // Under about a pixel across it would only flicker.
+            return distance <= rad || rad * PixelsPerUnit / distance >= 0.6f;
+        }
+    }
+
     bool Visible(MeshRenderer r, Camera cam, float far, out float distance)
     {
         distance = 0;
@@ -368,16 +423,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         if (!cam.SeesLayer(r.SceneObject.Layer))
             return false;
         var (c, rad) = r.WorldBounds;
-        var camPos = cam.Transform.Position;
-        var fwd = cam.Transform.Forward;
-        var to = c - camPos;
-        float along = Vector3.Dot(to, fwd);
-        distance = to.Length();
-        if (distance - rad > far)
-            return false;
-        if (!cam.Orthographic && along < -rad)
-            return false;
-        return true;
+        return view.Sees(c, rad, far, out distance);
     }
 
     void DrawOpaque(Camera cam, float far)
@@ -388,6 +434,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             batchPool.Add(list);
         }
         batches.Clear();
+        batchNear.Clear();
         transparent.Clear();
         foreach (var r in RenderWorld.Renderers)
         {
@@ -409,11 +456,23 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 else
                     list = new List<MeshRenderer>();
                 batches[key] = list;
+                batchNear[key] = float.MaxValue;
             }
             list.Add(r);
+            // Near first, so the depth test spares the pixels they hide; the huge ground and track
+            // meshes, which cover most of the picture, go last.
+            float near = r.WorldBounds.radius > 25f ? 1e6f + d : d;
+            if (near < batchNear[key])
+                batchNear[key] = near;
         }
-        foreach (var ((mesh, mat, receive), list) in batches)
+        drawOrder.Clear();
+        foreach (var (key, near) in batchNear)
+            if (batches.ContainsKey(key))
+                drawOrder.Add((key, near));
+        drawOrder.Sort(static (a, b) => a.near.CompareTo(b.near));
+        foreach (var ((mesh, mat, receive), _) in drawOrder)
         {
+            var list = batches[(mesh, mat, receive)];
             var gm = GpuCache.Get(mesh);
             if (mat.DoubleSided)
                 Rlgl.DisableBackfaceCulling();
@@ -587,7 +646,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             if (!r.CastShadows || r.Mesh == null || !r.IsActiveAndEnabled || !cam.SeesLayer(r.SceneObject.Layer))
                 continue;
             var (c, rad) = r.WorldBounds;
-            if (Vector3.Distance(c, cam.Transform.Position) - rad > far)
+            if (!view.Sees(c, rad * 1.5f, far, out _))
                 continue;
             var ext = r.Mesh.BoundsExtents * Vector3.Abs(r.Transform.LossyScale);
             // Huge flat things (the ground) cast none.

@@ -88,6 +88,7 @@ internal static class Shaders
 
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
+        uniform int shadowTaps;
 
         float shadowFactor(float ndl, vec3 n)
         {
@@ -97,13 +98,29 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowBias.x + shadowBias.y * (1.0 - ndl);
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            lit /= 9.0;
+            if (shadowTaps == 4)
+            {
+                // The four texels round the point, weighted by where it falls between them:
+                // a soft edge one texel wide for four look-ups.
+                vec2 t = p.xy / shadowTexel - 0.5;
+                vec2 f = fract(t);
+                vec2 b = (floor(t) + 0.5) * shadowTexel;
+                float a00 = (p.z - bias > texture(shadowMap, b).r) ? 0.0 : 1.0;
+                float a10 = (p.z - bias > texture(shadowMap, b + vec2(shadowTexel, 0.0)).r) ? 0.0 : 1.0;
+                float a01 = (p.z - bias > texture(shadowMap, b + vec2(0.0, shadowTexel)).r) ? 0.0 : 1.0;
+                float a11 = (p.z - bias > texture(shadowMap, b + vec2(shadowTexel)).r) ? 0.0 : 1.0;
+                lit = mix(mix(a00, a10, f.x), mix(a01, a11, f.x), f.y);
+            }
+            else
+            {
+                for (int x = -1; x <= 1; x++)
+                    for (int y = -1; y <= 1; y++)
+                    {
+                        float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                        lit += (p.z - bias > d) ? 0.0 : 1.0;
+                    }
+                lit /= 9.0;
+            }
             // Fade the map out at its edge so shadows do not end on a hard line.
             vec2 e = min(p.xy, 1.0 - p.xy);
             float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);

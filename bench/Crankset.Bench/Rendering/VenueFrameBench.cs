@@ -44,7 +44,7 @@ public static class VenueFrameBench
         var runs = args.Length > 2 ? args[2..] : new[] { "BmxPark:1", "Canyon:4" };
         Log.EchoToConsole = false;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"venue-fps: 1280x720, bot riding, {frames} frames after {WarmUp} warm-up frames"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"venue-fps: {Environment.GetEnvironmentVariable("VENUE_FPS_SIZE") ?? "1280x720"}, bot riding, {frames} frames after {WarmUp} warm-up frames"));
         Console.WriteLine("| venue | track | quality | racers | median ms | p90 ms | fps | draw calls/frame |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var run in runs)
@@ -78,8 +78,12 @@ public static class VenueFrameBench
         LaunchOptions.Bot = true;
         Application.QualityLevel = quality;
         FrameClock? clock = null;
+        // VENUE_FPS_SIZE=WxH draws a smaller window: the difference is what filling pixels costs.
+        var size = (Environment.GetEnvironmentVariable("VENUE_FPS_SIZE") ?? "1280x720").Split('x');
         WindowHost.Run(new HostOptions
         {
+            Width = int.Parse(size[0], CultureInfo.InvariantCulture),
+            Height = int.Parse(size[1], CultureInfo.InvariantCulture),
             Frames = frames + WarmUp,
             TargetFps = 10000,
             Startup = () =>
@@ -89,9 +93,20 @@ public static class VenueFrameBench
             },
         });
         int racers = Mivo.RankManager.instance?.racerStats.Count ?? 0;
+        if (Environment.GetEnvironmentVariable("VENUE_FPS_DRAWS") == "1")
+            PrintDraws();
         var result = (clock?.times ?? new List<double>(), clock?.drawCalls ?? new List<int>(), racers);
         Engine.Reset();
         return result;
+    }
+
+    /// <summary>Which meshes went up one by one in the last frame (groups under the instancing threshold), most first.</summary>
+    static void PrintDraws()
+    {
+        var groups = RenderWorld.Renderers.Where(r => r.WasDrawn && r.Mesh != null).GroupBy(r => (r.Mesh, r.Material)).ToList();
+        Console.WriteLine($"  drawn {groups.Sum(g => g.Count())} renderers in {groups.Count} mesh/material groups; instanced {groups.Count(g => g.Count() >= 4)}");
+        foreach (var g in groups.Where(g => g.Count() < 4).GroupBy(g => g.Key.Mesh!.Name).OrderByDescending(g => g.Sum(x => x.Count())).Take(25))
+            Console.WriteLine($"    {g.Sum(x => x.Count()),4} single draws of '{g.Key}' ({g.First().First().SceneObject.Name} under {g.First().First().Transform.Parent?.SceneObject.Name})");
     }
 
     static double Percentile(List<double> values, double p)
