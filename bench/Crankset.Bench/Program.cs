@@ -25,6 +25,8 @@ public static class Program
                 return Core.AllocationProbe.Run(args);
             case "track-images":
                 return Rendering.TrackImageShot.Run(args);
+            case "venue-shots":
+                return Rendering.VenueShots.Run(args);
             case "venue-fps":
                 return Rendering.VenueFrameBench.Run(args);
             case "scene-loads":
@@ -32,7 +34,7 @@ public static class Program
             case "render-shot":
                 return Rendering.RenderDemoShot.Run(args);
         }
-        Console.WriteLine("usage: Crankset.Bench <name>   (animation | audio-input | physics [rig counts...] | render | track-images [folder] | venue-fps [frames] [scene:track ...] | render-shot [scene] [frames] [file.png] [quality] | scene-loads [scene] [loads] [frames per load])");
+        Console.WriteLine("usage: Crankset.Bench <name>   (animation | audio-input | physics [rig counts...] | render | track-images [folder] | venue-shots [track] [folder] | venue-fps [frames] [scene:track ...] | render-shot [scene] [frames] [file.png] [quality] | scene-loads [scene] [loads] [frames per load])");
         return args.Length == 0 ? 0 : 1;
     }
 }
