@@ -13,6 +13,7 @@ public static class VenueShots
     {
         public string folder = ".";
         public Vector3 jumpAt;
+        public TrackLayout? layout;
         bool start, jump, finish;
         float sinceGo = -1f, sinceFinish = -1f;
 
@@ -32,7 +33,8 @@ public static class VenueShots
                 Screenshots.Request(Path.Combine(folder, "start.png"));
             }
             var p = player.Transform.Position;
-            if (!jump && new Vector2(p.X - jumpAt.X, p.Z - jumpAt.Z).Length() < 2.5f && p.Y > jumpAt.Y + 0.3f)
+            // In the air: well above the surface under it, within a few metres past the lip.
+            if (!jump && layout != null && new Vector2(p.X - jumpAt.X, p.Z - jumpAt.Z).Length() < 7f && p.Y - Surface(layout, p) > 0.4f)
             {
                 jump = true;
                 Screenshots.Request(Path.Combine(folder, "jump.png"));
@@ -48,6 +50,22 @@ public static class VenueShots
                 Engine.RequestQuit();
             }
         }
+    }
+
+    static float Surface(TrackLayout layout, Vector3 p)
+    {
+        float best = float.MaxValue, y = 0f;
+        for (int i = 0; i < layout.Centre.Count; i++)
+        {
+            var c = layout.Centre[i];
+            float d = (c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z);
+            if (d < best)
+            {
+                best = d;
+                y = c.Y;
+            }
+        }
+        return y;
     }
 
     public static int Run(string[] args)
@@ -77,6 +95,7 @@ public static class VenueShots
                 var o = new SceneObject("Photographer").AddComponent<Photographer>();
                 o.folder = folder;
                 o.jumpAt = lip;
+                o.layout = layout;
             },
         });
         Console.WriteLine($"track {track}: {ran} frames, shots in {folder}, errors {Log.Errors}");
