@@ -32,6 +32,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
     uint shadowFbo;
     uint shadowTex;
+    uint noShadowTex;
     int shadowSize;
     Matrix4x4 lightVP;
     float shadowRange = 50f;
@@ -314,8 +315,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             SetVec3(sky, "cloudColor", Rgb(g.CloudColor));
             SetFloat(sky, "cloudDrift", Time.UnscaledGameTime * 0.002f % 1f);
             Raylib.BeginShaderMode(sky);
-            if (clouds)
-                Raylib.SetShaderValueTexture(sky, Raylib.GetShaderLocation(sky, "cloudTexture"), GpuCache.Get(g.Clouds!));
+            // Every sampler on a unit of its own (sharing unit 0 sends the software renderer down a slow path).
+            Raylib.SetShaderValueTexture(sky, Raylib.GetShaderLocation(sky, "cloudTexture"), clouds ? GpuCache.Get(g.Clouds!) : white);
+            Raylib.SetShaderValueTexture(sky, Raylib.GetShaderLocation(sky, "skyTexture"), white);
         }
         Raylib.DrawRectangle((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height), Raylib_cs.Color.White);
         Raylib.EndShaderMode();
@@ -348,15 +350,17 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         SetInt(s, l.ShadowTaps, QualitySettings.Current.ShadowTaps);
         if (l.LightVP >= 0)
             Raylib.SetShaderValueMatrix(s, l.LightVP, lightVP);
-        if (shadowsThisFrame)
-        {
-            Rlgl.EnableShader(s.Id);
-            int slot = 10;
-            Rlgl.ActiveTextureSlot(slot);
-            Rlgl.EnableTexture(shadowTex);
-            Rlgl.SetUniform(l.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
-            Rlgl.ActiveTextureSlot(0);
-        }
+        // The shadow sampler always has its own unit and a depth texture on it, even with
+        // shadows off: left on unit 0 it aliases the albedo texture, and the software renderer
+        // then shades every pixel on a far slower path (about 40% more work per frame).
+        if (noShadowTex == 0)
+            noShadowTex = Rlgl.LoadTextureDepth(1, 1, false);
+        Rlgl.EnableShader(s.Id);
+        int slot = 10;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(shadowsThisFrame ? shadowTex : noShadowTex);
+        Rlgl.SetUniform(l.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     void SetMaterialUniforms(Shader s, LitLocations l, Material m, bool receive)
@@ -646,11 +650,12 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             if (!r.CastShadows || r.Mesh == null || !r.IsActiveAndEnabled || !cam.SeesLayer(r.SceneObject.Layer))
                 continue;
             var (c, rad) = r.WorldBounds;
-            if (!view.Sees(c, rad * 1.5f, far, out _))
+            // Blobs only near the camera, as far as real shadows would reach.
+            if (!view.Sees(c, rad * 1.5f, MathF.Min(far, QualitySettings.Current.ShadowDistance), out _))
                 continue;
             var ext = r.Mesh.BoundsExtents * Vector3.Abs(r.Transform.LossyScale);
-            // Huge flat things (the ground) cast none.
-            if (ext.Y < 0.02f || MathF.Max(ext.X, ext.Z) > 12f)
+            // Huge flat things (the ground) cast none, nor do big merged pieces (crowds, lines).
+            if (ext.Y < 0.02f || MathF.Max(ext.X, ext.Z) > 4f)
                 continue;
             float y = c.Y - ext.Y + 0.02f;
             float s = MathF.Max(ext.X, ext.Z) * 1.3f;
@@ -887,6 +892,11 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             Rlgl.UnloadTexture(shadowTex);
             shadowFbo = 0;
             shadowSize = 0;
+        }
+        if (noShadowTex != 0)
+        {
+            Rlgl.UnloadTexture(noShadowTex);
+            noShadowTex = 0;
         }
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(litInstanced);

@@ -17,6 +17,7 @@ public static class VenueFrameBench
     {
         public readonly List<double> times = new();
         public readonly List<int> drawCalls = new();
+        public TimeSpan cpuAtStart, cpuAtEnd;
         readonly Stopwatch sw = Stopwatch.StartNew();
         double last;
         int frames;
@@ -24,8 +25,11 @@ public static class VenueFrameBench
         protected internal override void OnFrame()
         {
             double now = sw.Elapsed.TotalMilliseconds;
-            if (++frames > WarmUp)
+            if (++frames == WarmUp)
+                cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            if (frames > WarmUp)
             {
+                cpuAtEnd = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
                 times.Add(now - last);
                 drawCalls.Add(Engine.GetSystem<RenderSystem>()?.MeshDrawCalls ?? 0);
             }
@@ -45,16 +49,18 @@ public static class VenueFrameBench
         Log.EchoToConsole = false;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"venue-fps: {Environment.GetEnvironmentVariable("VENUE_FPS_SIZE") ?? "1280x720"}, bot riding, {frames} frames after {WarmUp} warm-up frames"));
-        Console.WriteLine("| venue | track | quality | racers | median ms | p90 ms | fps | draw calls/frame |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| venue | track | quality | racers | median ms | p90 ms | fps | CPU ms/frame (all threads) | draw calls/frame | load avg |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var run in runs)
         {
             var parts = run.Split(':');
             string scene = parts[0];
             int track = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : 1;
-            for (int q = 0; q < QualitySettings.Levels.Count; q++)
+            // VENUE_FPS_LEVELS=2,0 measures only those levels, in that order.
+            var levels = (Environment.GetEnvironmentVariable("VENUE_FPS_LEVELS") ?? "0,1,2").Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture));
+            foreach (int q in levels)
             {
-                var (times, calls, racers) = Measure(scene, track, q, frames);
+                var (times, calls, racers, cpu) = Measure(scene, track, q, frames);
                 if (times.Count == 0)
                 {
                     Console.WriteLine($"| {scene} | {track} | {QualitySettings.Levels[q].Name} | - | no frames | | | |");
@@ -62,13 +68,26 @@ public static class VenueFrameBench
                 }
                 double med = Percentile(times, 0.5), p90 = Percentile(times, 0.9);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {scene} | {track} | {QualitySettings.Levels[q].Name} | {racers} | {med:0.0} | {p90:0.0} | {1000.0 / med:0.0} | {calls.Average():0} |"));
+                    $"| {scene} | {track} | {QualitySettings.Levels[q].Name} | {racers} | {med:0.0} | {p90:0.0} | {1000.0 / med:0.0} | {cpu:0.0} | {calls.Average():0} | {LoadAverage()} |"));
             }
         }
         return 0;
     }
 
-    static (List<double> times, List<int> calls, int racers) Measure(string scene, int track, int quality, int frames)
+    /// <summary>The one-minute load average: other work on the machine slows the software renderer.</summary>
+    static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
+    }
+
+    static (List<double> times, List<int> calls, int racers, double cpuPerFrame) Measure(string scene, int track, int quality, int frames)
     {
         Engine.Reset();
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
@@ -95,7 +114,8 @@ public static class VenueFrameBench
         int racers = Mivo.RankManager.instance?.racerStats.Count ?? 0;
         if (Environment.GetEnvironmentVariable("VENUE_FPS_DRAWS") == "1")
             PrintDraws();
-        var result = (clock?.times ?? new List<double>(), clock?.drawCalls ?? new List<int>(), racers);
+        double cpu = clock != null && clock.times.Count > 0 ? (clock.cpuAtEnd - clock.cpuAtStart).TotalMilliseconds / clock.times.Count : 0;
+        var result = (clock?.times ?? new List<double>(), clock?.drawCalls ?? new List<int>(), racers, cpu);
         Engine.Reset();
         return result;
     }
