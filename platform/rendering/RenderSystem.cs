@@ -168,9 +168,15 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         foreach (var c in cams)
             if (c.RenderTarget != null)
                 DrawCamera(c);
+        float scale = QualitySettings.Current.RenderScale;
         foreach (var c in cams)
             if (c.RenderTarget == null)
-                DrawCamera(c);
+            {
+                if (scale < 0.99f && c.Viewport == Rect.Unit)
+                    DrawScaled(c, scale);
+                else
+                    DrawCamera(c);
+            }
         DrawWorldTexts(Camera.Main);
         DrawUI();
         DrawNotices();
@@ -202,13 +208,40 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
     // ---- Cameras ----
 
+    RenderTexture? scaledView;
+    bool drawingScaled;
+
+    /// <summary>A full-window camera drawn into a smaller picture and stretched over the window.</summary>
+    void DrawScaled(Camera cam, float scale)
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        int w = Math.Max(16, (int)(sw * scale)), h = Math.Max(16, (int)(sh * scale));
+        if (scaledView == null || scaledView.Width != w || scaledView.Height != h)
+            scaledView = new RenderTexture(w, h) { Name = "ScaledView" };
+        cam.RenderTarget = scaledView;
+        drawingScaled = true;
+        try
+        {
+            DrawCamera(cam);
+        }
+        finally
+        {
+            cam.RenderTarget = null;
+            drawingScaled = false;
+        }
+        var tex = GpuCache.Target(scaledView).Texture;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     void DrawCamera(Camera cam)
     {
         var q = QualitySettings.Current;
         var sun = Light.Sun;
         // Pictures drawn into textures (the map) go without shadows: at their size nobody sees
         // them, and a second shadow pass would cost as much as the view itself.
-        bool offscreen = cam.RenderTarget != null;
+        bool offscreen = cam.RenderTarget != null && !drawingScaled;
         shadowsThisFrame = !offscreen && sun != null && sun.CastShadows && q.Shadows == ShadowQuality.ShadowMap && q.ShadowMapSize > 0;
         if (shadowsThisFrame)
             RenderShadowMap(cam, sun!, q);

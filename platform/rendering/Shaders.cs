@@ -20,6 +20,8 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform vec3 sunDir;
+        uniform float shadowNormalOffset;
         """ + LitVaryings + """
 
         void main()
@@ -29,7 +31,10 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragLight = lightVP * wp;
+            // Where the shadow map is looked up: a little off the surface along its normal (more
+            // where the sun grazes it), worked out per vertex rather than per pixel.
+            float ndl = max(dot(fragNormal, -sunDir), 0.0);
+            fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset * (1.5 - ndl), 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -45,6 +50,8 @@ internal static class Shaders
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
+        uniform vec3 sunDir;
+        uniform float shadowNormalOffset;
         """ + LitVaryings + """
 
         void main()
@@ -54,7 +61,8 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            fragLight = lightVP * wp;
+            float ndl = max(dot(fragNormal, -sunDir), 0.0);
+            fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset * (1.5 - ndl), 1.0);
             gl_Position = mvp * wp;
         }
         """;
@@ -92,9 +100,9 @@ internal static class Shaders
 
         float shadowFactor(float ndl, vec3 n)
         {
-            // Looking the surface up a little off itself along its normal keeps it from shadowing itself.
-            vec4 lp = lightVP * vec4(fragPosition + n * shadowNormalOffset * (1.5 - ndl), 1.0);
-            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            // Looked up a little off the surface along its normal (from the vertex shader), which
+            // keeps it from shadowing itself.
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowBias.x + shadowBias.y * (1.0 - ndl);
             float lit = 0.0;
