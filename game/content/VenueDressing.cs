@@ -110,6 +110,8 @@ public static class VenueDressing
                 var chunk = new SceneObject("GroundChunk", ground.Transform);
                 var r = MeshRenderer.Add(chunk, Mesh.FromArrays(v, tri, n, uv, c, "GroundChunk"), mat);
                 r.CastShadows = false;
+                // Drawn after the track and everything standing on the ground, which hide most of it.
+                r.RenderQueue = 1;
             }
         FlatCollider(parent);
         HillCollider(g, parent);

@@ -273,8 +273,10 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         else
         {
             Raylib.ClearBackground(ToRl(cam.BackgroundColor));
-            if (cam.Clear == CameraClear.Sky)
-                DrawSky(cam, px, targetH);
+            // A perspective view draws its sky after the opaque world, far away behind it, so
+            // the depth test skips the sky wherever the ground and props already cover it.
+            if (cam.Clear == CameraClear.Sky && cam.Orthographic)
+                DrawSky(cam, px, targetH, behindWorld: false);
             Rlgl.DrawRenderBatchActive();
         }
 
@@ -295,6 +297,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         SetLitUniforms(litInstanced, litInstLoc, cam);
         view = new ViewVolume(cam, aspect, px.Height);
         DrawOpaque(cam, far);
+        if (cam.Clear == CameraClear.Sky && !cam.Orthographic)
+            DrawSky(cam, px, targetH, behindWorld: true);
         if (!offscreen && (QualitySettings.Current.Shadows == ShadowQuality.Blob || (sun != null && !shadowsThisFrame && sun.CastShadows)))
             DrawBlobShadows(cam, far);
         DrawTransparent(cam, far);
@@ -309,7 +313,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         Rlgl.Viewport(0, 0, sw, sh);
     }
 
-    void DrawSky(Camera cam, Rect px, int targetH)
+    void DrawSky(Camera cam, Rect px, int targetH, bool behindWorld)
     {
         var s = RenderSettings.Sky;
         var rot = cam.Transform.Rotation;
@@ -348,12 +352,44 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             SetVec3(sky, "cloudColor", Rgb(g.CloudColor));
             SetFloat(sky, "cloudDrift", Time.UnscaledGameTime * 0.002f % 1f);
             Raylib.BeginShaderMode(sky);
-            // Every sampler on a unit of its own (sharing unit 0 sends the software renderer down a slow path).
-            Raylib.SetShaderValueTexture(sky, Raylib.GetShaderLocation(sky, "cloudTexture"), clouds ? GpuCache.Get(g.Clouds!) : white);
-            Raylib.SetShaderValueTexture(sky, Raylib.GetShaderLocation(sky, "skyTexture"), white);
+            skyClouds = clouds ? GpuCache.Get(g.Clouds!) : white;
+            BindSkyTextures();
         }
-        Raylib.DrawRectangle((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height), Raylib_cs.Color.White);
+        if (behindWorld)
+        {
+            // A quad filling the view just inside the far plane; the sky shader colours it by
+            // direction from the pixel alone, so only its depth matters.
+            float d = cam.EffectiveFarClip * 0.95f;
+            var pos = cam.Transform.Position;
+            var c = pos + f * d;
+            var rx = r * d * 1.1f;
+            var uy = u * d * 1.1f;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            // Drawing a batch forgets the extra textures it bound: bind them again for this one.
+            if (s is GradientSky)
+                BindSkyTextures();
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Quad(c - rx - uy, c + rx - uy, c + rx + uy, c - rx + uy);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+        }
+        else
+            Raylib.DrawRectangle((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height), Raylib_cs.Color.White);
         Raylib.EndShaderMode();
+    }
+
+    Texture2D skyClouds;
+
+    /// <summary>Every sampler of the sky on a unit of its own (sharing unit 0 sends the software renderer down a slow path).</summary>
+    void BindSkyTextures()
+    {
+        Raylib.SetShaderValueTexture(sky, Raylib.GetShaderLocation(sky, "cloudTexture"), skyClouds);
+        Raylib.SetShaderValueTexture(sky, Raylib.GetShaderLocation(sky, "skyTexture"), white);
     }
 
     void SetLitUniforms(Shader s, LitLocations l, Camera cam)
@@ -498,7 +534,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             list.Add(r);
             // Near first, so the depth test spares the pixels they hide; the huge ground and track
             // meshes, which cover most of the picture, go last.
-            float near = r.WorldBounds.radius > 25f ? 1e6f + d : d;
+            float near = r.RenderQueue * 1e7f + (r.WorldBounds.radius > 25f ? 1e6f + d : d);
             if (near < batchNear[key])
                 batchNear[key] = near;
         }

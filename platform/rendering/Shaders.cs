@@ -230,15 +230,18 @@ internal static class Shaders
                 if (d.y >= 0.0) c = mix(horizon, zenith, pow(d.y, 1.0 / max(0.1, sharpness)));
                 else c = mix(horizon, ground, pow(-d.y, 0.5));
                 float k = max(dot(d, toSun), 0.0);
-                c = mix(c, sunGlow.rgb, sunGlow.a * pow(k, 24.0));
-                c += sunGlow.rgb * sunGlow.a * 0.6 * pow(k, 600.0);
+                // k^24 by squaring (cheaper than pow on every pixel of the sky), and the sun's disc
+                // as a narrow smooth step.
+                float k2 = k * k, k4 = k2 * k2, k8 = k4 * k4, k24 = k8 * k8 * k8;
+                c = mix(c, sunGlow.rgb, sunGlow.a * k24);
+                c += sunGlow.rgb * sunGlow.a * 0.6 * smoothstep(0.9975, 0.9993, k);
                 if (cloudCover > 0.0 && d.y > 0.0)
                 {
                     // A flat layer high overhead: far clouds bunch up towards the horizon and fade into its haze.
                     vec2 uv = d.xz / (d.y + 0.08) * 0.18 + vec2(cloudDrift, cloudDrift * 0.4);
                     vec4 cl = texture(cloudTexture, uv);
                     float fade = smoothstep(0.0, 0.25, d.y);
-                    vec3 lit = cloudColor * cl.rgb + sunGlow.rgb * sunGlow.a * 0.5 * pow(k, 6.0);
+                    vec3 lit = cloudColor * cl.rgb + sunGlow.rgb * sunGlow.a * 0.5 * k4 * k2;
                     c = mix(c, mix(horizon, lit, fade), cl.a * cloudCover * (0.35 + 0.65 * fade));
                 }
             }
