@@ -23,6 +23,9 @@ public sealed class CommandLine
           --screenshot FILE  on exit write the last frame as PNG (window mode)
           --track N          start on track N (from 1): stored as "CurrentTrack" before the first scene
           --bot              a computer rider drives the player's bicycle
+          --opponents N      computer riders in the race, 0 to 5 (up to 19 for tests and benchmarks):
+                             stored in the race setup record before the first scene
+          --difficulty D     the computer riders' difficulty, Easy, Meduim or Hard (race setup record)
           --quality LEVEL    graphics quality Low, Medium or High: stored as "GraphicLevel"
           --help             print this and exit
         """;
@@ -39,6 +42,14 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public int? Track { get; private set; }
     public bool Bot { get; private set; }
+    public int? Opponents { get; private set; }
+    public string? Difficulty { get; private set; }
+
+    /// <summary>Most computer riders a race can take (the start grid holds 20).</summary>
+    public const int MaxOpponents = 19;
+
+    /// <summary>The difficulty names the race setup record stores (the middle one is spelled so).</summary>
+    public static readonly string[] Difficulties = ["Easy", "Meduim", "Hard"];
 
     /// <summary>Quality level from --quality (0 = Low).</summary>
     public int? Quality { get; private set; }
@@ -140,6 +151,22 @@ public sealed class CommandLine
                     if (ParseInt(arg, Value(), 1, out int track, out error))
                         c.Track = track;
                     break;
+                case "--opponents":
+                    if (ParseInt(arg, Value(), 0, out int opponents, out error))
+                    {
+                        if (opponents > MaxOpponents)
+                            return Fail($"{arg} must be at most {MaxOpponents.ToString(CultureInfo.InvariantCulture)}, not {opponents.ToString(CultureInfo.InvariantCulture)}.", out error);
+                        c.Opponents = opponents;
+                    }
+                    break;
+                case "--difficulty":
+                {
+                    string? d = Value();
+                    if (d == null || Array.IndexOf(Difficulties, d) < 0)
+                        return Fail($"{arg} needs one of {string.Join(", ", Difficulties)}{(d != null ? $", not '{d}'" : "")}.", out error);
+                    c.Difficulty = d;
+                    break;
+                }
                 case "--x-flush-and-wait":
                 {
                     string? key = Value();

@@ -37,6 +37,18 @@ public static class Program
         var clock = Stopwatch.StartNew();
         int frames = 0;
         int exit = 0;
+        // Once the first scene is up (so it comes up no later), background threads compile the
+        // rest of the game while the player reads the first screen (CRANKSET_WARMUP=N threads, 0 none).
+        int warmupThreads = int.TryParse(Environment.GetEnvironmentVariable("CRANKSET_WARMUP"), out int n) ? n : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        if (warmupThreads > 0)
+        {
+            void StartWarmup(string scene, int index)
+            {
+                SceneManager.SceneLoaded -= StartWarmup;
+                JitWarmup.Start(Math.Min(warmupThreads, 16));
+            }
+            SceneManager.SceneLoaded += StartWarmup;
+        }
         Application.DataFolder = Path.GetFullPath(cl.DataDir ?? Application.DefaultDataFolder());
         string logFile = cl.LogFile ?? Path.Combine(Application.DataFolder, LogFileName);
         RotateLog(logFile);
@@ -80,7 +92,8 @@ public static class Program
 
             SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
             GraphicsQuality.Apply(cl.Quality);
-            string start = cl.Scene ?? StartScene.Name;
+            // Every run opens in the publisher SDK's entry scene; a scene asked for is where it leads on to.
+            string start = cl.Scene ?? LaunchScene.EntryScene;
             if (start == RaceScene.Name)
             {
                 int raceTrack = cl.Track ?? PreferenceStore.GetInt("CurrentTrack", 0) + 1;
@@ -91,6 +104,8 @@ public static class Program
                     return exit;
                 }
                 start = venue;
+                // The entry scene leads on to the venue, not to a scene named "race".
+                LaunchOptions.Scene = venue;
             }
             if (!SceneManager.Has(start))
             {
@@ -112,6 +127,13 @@ public static class Program
                 PreferenceStore.SetInt("CurrentTrack", track - 1);
                 PreferenceStore.Flush();
             }
+            // The race setup record the menu would write: the race reads it when it loads.
+            if (cl.Opponents is int opponents)
+                PreferenceStore.SetInt(PrefKeys.Opponents, opponents);
+            if (cl.Difficulty is string difficulty)
+                PreferenceStore.SetString(PrefKeys.AiDifficulty, difficulty);
+            if (cl.Opponents != null || cl.Difficulty != null)
+                PreferenceStore.Flush();
             // Keyboard, mouse, gamepad and the input script all come in through the input system.
             InputSystem.Ensure();
             if (cl.Input != null)
@@ -130,6 +152,8 @@ public static class Program
             if (cl.Headless && cl.Screenshot != null)
                 Log.Warning("--screenshot needs a window; it is ignored with --headless.");
 
+            // A real browser only from a window run; headless runs and tests only log the address.
+            Application.LaunchBrowser = !cl.Headless;
             Engine.AddSystem(new StoreAutoFlush());
             SceneManager.SceneLoaded += (_, _) => PreferenceStore.Flush();
             var host = new HostOptions
@@ -143,7 +167,8 @@ public static class Program
                     // After the window is up, so the sound device opens and the clips render early.
                     AudioSystem.Ensure();
                     PlayerData.SyncFromStore();
-                    SceneManager.LoadScene(start);
+                    AdsStats.Register();
+                    LaunchScene.Initialize();
                     if (cl.CrashInFrame)
                         new SceneObject("CrashProbe").AddComponent<CrashProbe>();
                     if (cl.CrashAtTop)
@@ -171,7 +196,7 @@ public static class Program
             folderLock?.Dispose();
             if (cl.Report != null && cl.FlushAndWait == null && cl.FlushLoopKeys == 0)
                 ReportWriter.Write(cl.Report, frames, clock.Elapsed.TotalSeconds);
-            Log.Message($"Crankset exits with code {exit} after {frames} frames.");
+            Log.Message($"Crankset exits with code {exit} after {frames} frames ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms; warm-up {JitWarmup.Prepared} in {JitWarmup.Took.TotalMilliseconds:0} ms).");
             Log.CloseFile();
         }
         return exit;

@@ -31,10 +31,12 @@ public static class Program
                 return Rendering.VenueFrameBench.Run(args);
             case "scene-loads":
                 return Rendering.SceneLoadMemoryBench.Run(args);
+            case "bikes":
+                return Bikes.BikeBench.Run();
             case "render-shot":
                 return Rendering.RenderDemoShot.Run(args);
         }
-        Console.WriteLine("usage: Crankset.Bench <name>   (animation | audio-input | physics [rig counts...] | render | track-images [folder] | venue-shots [track] [folder] | venue-fps [frames] [scene:track ...] | render-shot [scene] [frames] [file.png] [quality] | scene-loads [scene] [loads] [frames per load])");
+        Console.WriteLine("usage: Crankset.Bench <name>   (animation | audio-input | bikes | physics [rig counts...] | render | track-images [folder] | venue-shots [track] [folder] | venue-fps [frames] [scene:track ...] | render-shot [scene] [frames] [file.png] [quality] | scene-loads [scene] [loads] [frames per load])");
         return args.Length == 0 ? 0 : 1;
     }
 }

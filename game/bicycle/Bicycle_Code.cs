@@ -80,6 +80,7 @@ public sealed class Bicycle_Code : BicycleBody
             position = new[] { MathF.Round(p.X, 2), MathF.Round(p.Y, 2), MathF.Round(p.Z, 2) },
             crashed,
             crashes,
+            stunts = linkToStunt?.stuntsStarted ?? 0,
             isReverseOn,
             frontWheelInAir = isFrontWheelInAir,
         };
@@ -123,6 +124,7 @@ public sealed class Bicycle_Code : BicycleBody
             maxBikeSpeed = bikeSpeed;
         front.ForceAppPointDistance = MathF.Max(frontWheelAPD - bikeSpeed / 1000f, 0.001f);
 
+        NoteRideHeight(front, rear);
         PedalAndBrake(C, front, rear);
         ReverseAndSteer(C, front);
         Lean(C, stunt);
@@ -292,12 +294,46 @@ public sealed class Bicycle_Code : BicycleBody
         var checkpoint = GetComponent<IRespawnSource>()?.LastPassedCheckpoint;
         if (checkpoint != null)
         {
-            Transform.SetPositionAndRotation(checkpoint.Position + new Vector3(0f, 1f, 0f), checkpoint.Rotation);
+            var (position, rotation) = RevivePose(checkpoint);
+            Transform.SetPositionAndRotation(position, rotation);
         }
         StopAndCentre();
         body?.Sleep();
         onCrashed -= Revive;
         onCrashed += Revive;
+    }
+
+    // Height of the bicycle's origin above the ground when it last stood upright on both wheels
+    // (0 until it has): where a revive puts it, so it lands on its wheels instead of dropping.
+    float rideHeight;
+
+    void NoteRideHeight(WheelCollider front, WheelCollider rear)
+    {
+        if (crashed || !front.IsGrounded || !rear.GetGroundHit(out var hit))
+            return;
+        var e = Transform.EulerAngles;
+        if ((e.Z < 5f || e.Z > 355f) && (e.X < 5f || e.X > 355f))
+            rideHeight = Transform.Position.Y - hit.Point.Y;
+    }
+
+    /// <summary>
+    /// Where a revive puts the bicycle: upright on its wheels on the ground under the checkpoint,
+    /// facing the way the checkpoint faces, level. (The checkpoint's own rotation is not used as
+    /// it stands: before the first checkpoint it is the first route node's, which looks down the
+    /// start hill at the next node, and a bicycle dropped a metre onto the slope nose down rolled
+    /// off at once.)
+    /// </summary>
+    (Vector3 position, Quaternion rotation) RevivePose(Transform checkpoint)
+    {
+        var f = checkpoint.Forward;
+        f.Y = 0f;
+        var rotation = f.LengthSquared() > 1e-6f ? VectorMath.LookRotation(Vector3.Normalize(f)) : Quaternion.Identity;
+        var at = checkpoint.Position + new Vector3(0f, 1f, 0f);
+        var probe = coll_rearWheel;
+        if (rideHeight > 0f && probe != null &&
+            probe.RaycastGround(checkpoint.Position + new Vector3(0f, 2f, 0f), -Vector3.UnitY, 6f, out var ground))
+            at = new Vector3(at.X, ground.Point.Y + rideHeight, at.Z);
+        return (at, rotation);
     }
 
     /// <summary>Stops the bicycle dead where it is (the crash state is left alone).</summary>
@@ -317,14 +353,36 @@ public sealed class Bicycle_Code : BicycleBody
         SceneObject.FindFirst<IRaceHost>()?.RevivePopUp();
     }
 
-    /// <summary>Stuck detection: slower than 0.15 km/h against anything but a player for ResetTime seconds crashes the bicycle.</summary>
+    /// <summary>
+    /// Stuck detection: against anything but a player for ResetTime seconds, slower than
+    /// 0.15 km/h or rocking about one spot (within <see cref="StuckRadius"/> of where it stalled),
+    /// crashes the bicycle. A bicycle wedged against a barrier rocks at 0.1-1.6 km/h and never
+    /// reads as still, so the speed alone let it sit there for good.
+    /// </summary>
     protected override void OnContactStay(Collision contact) => StuckCheck(contact);
+
+    /// <summary>Metres a stalled bicycle must get from the spot it stalled at to count as moving again.</summary>
+    public const float StuckRadius = 1f;
+
+    Vector3 stuckAnchor;
+    float lastStuckCheck = float.NegativeInfinity;
 
     internal void StuckCheck(Collision contact)
     {
         if (contact.Collider != null && contact.Collider.CompareTag("Player"))
             return;
-        if (bikeSpeed < 0.15f)
+        // Waiting at the start gate is not being stuck, and a touch that ended a while ago
+        // does not carry over into the next one.
+        float now = Time.GameTime;
+        if (!isControllable || now - lastStuckCheck > 0.5f)
+            ResetTimer = 0f;
+        lastStuckCheck = now;
+        if (!isControllable)
+            return;
+        var here = Transform.Position;
+        if (ResetTimer == 0f)
+            stuckAnchor = here;
+        if (bikeSpeed < 0.15f || Vector3.Distance(here, stuckAnchor) <= StuckRadius)
         {
             ResetTimer += Time.DeltaTime;
             if (ResetTimer > ResetTime && !crashed)

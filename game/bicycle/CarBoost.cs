@@ -28,10 +28,6 @@ public sealed class CarBoost : Component
             return;
         bar = SceneObject.Find("Nitro Slider")?.GetComponent<Slider>();
         RunReport.Register("boost", () => new { bar = MathF.Round(barfillamount, 4), boosting });
-        // The on-screen boost button, beside whatever other controls the scene shows.
-        if (TouchControls.Find(BoostButton) == null)
-            TouchControls.Add(new TouchButton { Name = BoostButton, Label = "氮气", Key = KeyCode.LeftShift, ButtonName = "Fire1", Anchor = Anchor.BottomRight, Center = new(1190, 232), Radius = 50 });
-        TouchControls.Visible = true;
     }
 
     /// <summary>Name of the on-screen boost button.</summary>
@@ -39,6 +35,14 @@ public sealed class CarBoost : Component
 
     protected override void OnStart()
     {
+        // The on-screen boost button, beside whatever other controls the scene has laid out.
+        if (!isAI && TouchControls.Find(BoostButton) == null)
+        {
+            TouchControls.Add(new TouchButton { Name = BoostButton, Label = "氮气", Key = KeyCode.LeftShift, ButtonName = "Fire1", Anchor = Anchor.BottomRight, Center = new(880, 592), Radius = 44 });
+            TouchControls.Visible = true;
+            if (SceneObject.FindFirst<TouchControlsView>() == null)
+                TouchControlsView.Create();
+        }
         wcs = SceneObject.GetComponentsInChildren<WheelCollider>(true);
         body = GetComponent<RigidBody>();
         audioObj?.SetActive(false);
@@ -55,7 +59,9 @@ public sealed class CarBoost : Component
         if (!isAI && bar != null)
             barfillamount = bar.MaxValue > 0f ? bar.Value / bar.MaxValue : 0f;
 
-        if (Input.GetButton("Fire1") && barfillamount > MinimumFill && !isAI)
+        if (!isAI)
+            ShowButton();
+        if (BoostHeld() && barfillamount > MinimumFill && !isAI)
             boosting = true;
 
         if (barfillamount < MinimumFill)
@@ -75,6 +81,34 @@ public sealed class CarBoost : Component
         audioObj?.SetActive(false);
         ChangeFill(regenerationRate * dt);
         flames?.SetActive(false);
+    }
+
+    IRaceHost? race;
+
+    /// <summary>
+    /// "Fire1", except a mouse press on the HUD: the left button is also "Fire1", and a click on
+    /// the pause button or a panel should not fire the boost (the on-screen boost button does).
+    /// </summary>
+    bool BoostHeld()
+    {
+        if (!Input.GetButton("Fire1"))
+            return false;
+        if (!Input.GetMouseButton(0) || TouchControls.Find(BoostButton) is { IsHeld: true })
+            return true;
+        return UI.ObjectUnderPointer == null;
+    }
+
+    /// <summary>The on-screen button is there while the race runs (or always, outside a race).</summary>
+    void ShowButton()
+    {
+        var button = TouchControls.Find(BoostButton);
+        if (button == null)
+            return;
+        if (race is not Component c || !c.Exists())
+            race = SceneObject.FindFirst<IRaceHost>();
+        bool show = race == null || race.IsRacing;
+        if (button.Visible != show)
+            button.Visible = show;
     }
 
     /// <summary>Fills the bar to the top.</summary>

@@ -39,6 +39,10 @@ public sealed class MvBikerLogic : RiderLogicBase, IBikerLogic
             MoveAlongTowards(motorbike.MotorInput, 3f, dt);
     }
 
+    // The player's crash flag is the player's: a rival stays on its bicycle when the player falls.
+    // The drive has no crash of its own (it cannot tip over), so this rider never goes limp.
+    protected override bool RideCrashed => false;
+
     protected override bool LeanInputIsZero => motorbike != null && motorbike.SteerInput == 0f;
 
     protected override bool MoveAlongInputIsZero => motorbike != null && motorbike.MotorInput == 0f;

@@ -20,6 +20,10 @@ public sealed class MvPedal_Control : PedalStunts
         linkToRider = RiderLogicBase.RiderOf<MvBikerLogic>((linkToBike as Component)?.SceneObject);
     }
 
+    // A computer rider's bicycle does not jump when the player presses a stunt key.
+    protected override bool ReadsStuntKeys =>
+        (linkToBike as Component)?.GetComponent<Mivo.OpponentControl>() is not { Enabled: true };
+
     protected override void OnPhysicsStep()
     {
         var bike = linkToBike;

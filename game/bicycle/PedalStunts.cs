@@ -49,6 +49,9 @@ public abstract class PedalStunts : Component
             marker.LocalPosition = marker.LocalPosition with { Y = 0f };
     }
 
+    /// <summary>Whether the player's stunt keys reach this crank (not when the computer rides the bicycle).</summary>
+    protected virtual bool ReadsStuntKeys => true;
+
     /// <summary>Stunts started since the component was made (by key or call), for tests and the run summary.</summary>
     internal int stuntsStarted;
 
@@ -56,6 +59,8 @@ public abstract class PedalStunts : Component
     // spans): a held key starts its stunt once.
     protected override void OnFrame()
     {
+        if (!ReadsStuntKeys)
+            return;
         if (Input.GetKeyDown(KeyCode.Space))
             Begin(StuntBunnyHope());
         if (Input.GetKeyDown(KeyCode.N))

@@ -1,4 +1,4 @@
-/// <summary>A respawn trigger on the track: racers entering it ask for a respawn after <see cref="TimeOut"/> seconds.</summary>
+/// <summary>A respawn trigger on the track: a racer that enters it asks for a respawn (a computer rider has its stuck count started over) after <see cref="TimeOut"/> seconds.</summary>
 public sealed class ResetCar : Component
 {
     public float TimeOut = 10f;

@@ -106,6 +106,9 @@ public abstract class RiderLogicBase : Component
     protected static bool HubMoveAlongIsZero(controlHub? hub) =>
         hub != null && hub.Vertical == 0f && hub.VerticalMassShift == 0f;
 
+    /// <summary>The ridden bicycle has crashed: the player's crash flag, for the riders of the player's bicycle.</summary>
+    protected virtual bool RideCrashed => StaticVariables.sv_bcrashed;
+
     /// <summary>Whether a crash hides the helmet as well as the body.</summary>
     protected virtual bool HidesHelmet => true;
 
@@ -201,7 +204,7 @@ public abstract class RiderLogicBase : Component
             }
         }
 
-        if (StaticVariables.sv_bcrashed && !ragdollLaunched)
+        if (RideCrashed && !ragdollLaunched)
             createRagDoll();
 
         lookPoint = poi01.Exists() && poi01!.SceneObject.ActiveInHierarchy &&

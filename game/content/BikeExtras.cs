@@ -43,17 +43,20 @@ public static class BikeExtras
             jet.Transform.LocalPosition = new Vector3(side, 0f, 0f);
             var fx = jet.AddComponent<ParticleEmitter>();
             fx.ApplyPreset(ParticlePreset.Flame);
-            fx.Rate = 90f;
-            fx.StartSpeed = 3.5f;
-            fx.Spread = 10f;
-            fx.StartSize = 0.16f;
-            fx.EndSize = 0.04f;
-            fx.Lifetime = 0.28f;
+            fx.Rate = 120f;
+            fx.StartSpeed = 4f;
+            fx.Spread = 12f;
+            fx.StartSize = 0.3f;
+            fx.EndSize = 0.06f;
+            fx.Lifetime = 0.3f;
             fx.LifetimeJitter = 0.08f;
+            fx.StartColor = new Color(1f, 0.75f, 0.25f, 0.95f);
+            fx.EndColor = new Color(1f, 0.2f, 0.05f, 0f);
+            fx.Additive = true;
         }
         // A glowing nozzle, so the flames read even where the particles are thin.
         var glow = new SceneObject("Glow", flames.Transform);
-        MeshRenderer.Add(glow, Mesh.Cone(0.07f, 0.28f, 12), new Material(new Color(1f, 0.55f, 0.1f, 0.85f)) { Unlit = true, Mode = RenderMode.Additive, Emission = new Color(1f, 0.5f, 0.1f) }).CastShadows = false;
+        MeshRenderer.Add(glow, Mesh.Cone(0.09f, 0.5f, 12), new Material(new Color(1f, 0.55f, 0.1f, 0.85f)) { Unlit = true, Mode = RenderMode.Additive, Emission = new Color(1f, 0.5f, 0.1f) }).CastShadows = false;
         glow.Transform.LocalRotation = VectorMath.Euler(90f, 0f, 0f);
         glow.Transform.LocalPosition = new Vector3(0f, 0f, 0.12f);
         return flames;
@@ -93,7 +96,7 @@ public static class BikeExtras
         var t = SceneObject.CreateTemplate("SkidMark");
         var strip = new SceneObject("Strip", t.Transform);
         // Long enough to overlap the next mark at racing speed (one mark per physics step).
-        MeshRenderer.Add(strip, Mesh.Plane(0.07f, 0.34f, 1), new Material(new Color(0.04f, 0.035f, 0.03f, 0.78f)) { Transparent = true }).CastShadows = false;
+        MeshRenderer.Add(strip, Mesh.Plane(0.12f, 0.34f, 1), new Material(new Color(0.04f, 0.035f, 0.03f, 0.78f)) { Transparent = true }).CastShadows = false;
         strip.Transform.LocalPosition = new Vector3(0f, 0f, 0.12f);
         return t;
     }

@@ -32,49 +32,89 @@ public static class BmxBuilder
     public const float EnergyQuota = 1f;
 
     // ---- Geometry ----
-    const float AxleZ = 0.475f;
-    static readonly Vector3 RearAxle = new(0f, -0.05f, -AxleZ);
-    static readonly Vector3 FrontAxle = new(0f, -0.05f, AxleZ);
+    // The model being built; the plain BMX between builds.
+    static BikeSpec spec = BikeSpec.Bmx;
+    static float AxleZ => spec.axleZ;
+    static Vector3 RearAxle => new(0f, -0.05f, -AxleZ);
+    static Vector3 FrontAxle => new(0f, -0.05f, AxleZ);
     static readonly Vector3 BottomBracket = new(0f, -0.02f, -0.09f);
-    static readonly Vector3 SeatCluster = new(0f, 0.36f, -0.22f);
-    static readonly Vector3 HeadTop = new(0f, 0.50f, 0.31f);
-    static readonly Vector3 HeadBottom = new(0f, 0.36f, 0.35f);
-    const float SteerPivotZ = 0.40f;
+    static Vector3 SeatCluster => new(0f, spec.seatClusterY, spec.seatClusterZ);
+    static Vector3 HeadTop => new(0f, spec.headTopY, spec.headTopZ);
+    static Vector3 HeadBottom => new(0f, spec.headTopY - 0.14f, spec.headTopZ + 0.04f);
+    static float SteerPivotZ => spec.headTopZ + 0.09f;
+    static float Radius => spec.wheelRadius;
 
     /// <summary>Registers the template (idempotent): the BMX with its rider on the mount points.</summary>
-    public static void Register() => Resources.RegisterTemplate(ResourcePath, BuildWithRider);
+    public static void Register()
+    {
+        foreach (var model in BicycleModels.All)
+        {
+            var m = model;
+            Resources.RegisterTemplate("PlayerVehicles/" + m.spec.resourceName, () =>
+            {
+                var bike = BuildWithRider(m.spec);
+                bike.GetComponent<BikeMaterials>()!.lookKey = m.name;
+                return bike;
+            });
+        }
+    }
 
     /// <summary>The BMX and the rider that replaces its placeholder.</summary>
-    public static SceneObject BuildWithRider()
+    public static SceneObject BuildWithRider() => BuildWithRider(BikeSpec.Bmx);
+
+    /// <summary>A bicycle model and the rider that replaces its placeholder.</summary>
+    public static SceneObject BuildWithRider(BikeSpec model)
     {
-        var bike = Build();
+        var bike = Build(model);
         RiderBuilder.BuildOnBmx(bike);
         return bike;
     }
 
     /// <summary>The BMX alone, with the placeholder rider.</summary>
-    public static SceneObject Build()
+    public static SceneObject Build() => Build(BikeSpec.Bmx);
+
+    /// <summary>
+    /// A bicycle model alone, with the placeholder rider. Without the player's body (an
+    /// opponent's bicycle, which gets its own drive) it has no input hub, controls, body, pedal
+    /// logic, sounds, camera mounts or the player's extras, and no "Player" tag.
+    /// </summary>
+    public static SceneObject Build(BikeSpec model, bool playerBody = true)
+    {
+        spec = model;
+        withPlayerBody = playerBody;
+        try
+        {
+            return BuildCurrent();
+        }
+        finally
+        {
+            spec = BikeSpec.Bmx;
+            withPlayerBody = true;
+        }
+    }
+
+    static bool withPlayerBody = true;
+
+    static SceneObject BuildCurrent()
     {
         var mats = new BmxMaterials();
-        var root = SceneObject.CreateTemplate(ResourceName);
-        root.Tag = "Player";
+        // Paint and rims are textures over white, so a bought colour or rim style replaces them whole.
+        mats.Body.Color = Color.White;
+        mats.Body.MainTexture = BikeLooks.Paint(spec.bodyColor);
+        mats.Rim.Color = Color.White;
+        mats.Rim.MainTexture = BikeLooks.Rims[0].Preview;
+        var root = SceneObject.CreateTemplate(spec.resourceName);
+        if (withPlayerBody)
+            root.Tag = "Player";
 
         var body = root.AddComponent<RigidBody>();
-        body.Mass = Mass;
+        body.Mass = spec.mass;
         body.InertiaTensor = Inertia;
         body.MaxAngularVelocity = MaxSpin;
         body.Interpolation = RigidBodyInterpolation.Interpolate;
 
-        var hub = root.AddComponent<controlHub>();
-        _ = hub;
-        var bike = root.AddComponent<Bicycle_Code>();
-        root.AddComponent<keyboardControls>();
-        var sound = root.AddComponent<Bike_Sound>();
-        sound.cycleSound = AudioClips.Get(AudioClips.Pedalling);
-        sound.skid = AudioClips.Get(AudioClips.Skid);
-        sound.bikeCrash = AudioClips.GetAll(AudioClips.Impacts);
-        sound.CrashThreshold = 4f;
-        sound.speedfactor = 18f;
+        if (withPlayerBody)
+            AddPlayerParts(root);
         var look = root.AddComponent<BikeMaterials>();
         look.bodyMaterial = mats.Body;
         look.rimMaterial = mats.Rim;
@@ -96,9 +136,9 @@ public static class BmxBuilder
 
         // Frame.
         var frame = Child(root.Transform, "frame", Vector3.Zero);
-        Tube(frame, "top_tube", SeatCluster, HeadTop, 0.022f, mats.Body);
-        Tube(frame, "down_tube", BottomBracket, HeadBottom, 0.026f, mats.Body);
-        Tube(frame, "seat_tube", BottomBracket, SeatCluster + new Vector3(0f, 0.04f, -0.01f), 0.022f, mats.Body);
+        Tube(frame, "top_tube", SeatCluster, HeadTop, 0.022f * spec.tubeScale, mats.Body);
+        Tube(frame, "down_tube", BottomBracket, HeadBottom, 0.026f * spec.tubeScale, mats.Body);
+        Tube(frame, "seat_tube", BottomBracket, SeatCluster + new Vector3(0f, 0.04f, -0.01f), 0.022f * spec.tubeScale, mats.Body);
         Tube(frame, "head_tube", HeadBottom, HeadTop, 0.027f, mats.Body);
         Tube(frame, "gusset", HeadTop + new Vector3(0f, -0.03f, -0.04f), HeadBottom + new Vector3(0f, 0.02f, -0.07f), 0.015f, mats.Body);
         foreach (float side in new[] { -1f, 1f })
@@ -109,6 +149,7 @@ public static class BmxBuilder
         Shape(seat, "saddle", Mesh.Box(0.13f, 0.05f, 0.24f), mats.Seat, Vector3.Zero, Quaternion.Identity);
         Shape(seat, "saddle_nose", Mesh.Box(0.07f, 0.045f, 0.08f), mats.Seat, new Vector3(0f, 0f, 0.14f), Quaternion.Identity);
         Shape(frame, "bb_shell", Mesh.Cylinder(0.03f, 0.09f, 16), mats.Body, BottomBracket, AxisX);
+        BuildExtras(root.Transform, frame, mats);
 
         // Rear wheel, swing arm (chain stays) and its collider.
         var rearColl = Child(root.Transform, "coll_rear_wheel", new Vector3(0f, 0f, -AxleZ));
@@ -135,11 +176,12 @@ public static class BmxBuilder
         // Crank and pedals.
         var crank = Child(root.Transform, "bicycle_pedals", BottomBracket);
         var (pedalL, pedalR) = BuildCrank(crank, mats);
-        var pedals = crank.SceneObject.AddComponent<Pedal_Control>();
 
         // Rider placeholder and camera mounts.
         var riderRoot = Child(root.Transform, "rider_root", seatTop + new Vector3(0f, 0.03f, 0f));
         BuildRiderPlaceholder(riderRoot, mats, grips, pedalL, pedalR);
+        if (!withPlayerBody)
+            return root;
         var fixedCam = Child(root.Transform, "cam_fixed", new Vector3(1.3f, 0.9f, 1.9f));
         fixedCam.LocalRotation = VectorMath.LookRotation(new Vector3(0f, 0.5f, 0f) - fixedCam.LocalPosition, Vector3.UnitY);
         fixedCam.SceneObject.AddComponent<ChildCameraPosition>().mode = CameraMode.Fixed;
@@ -150,6 +192,8 @@ public static class BmxBuilder
         BikeExtras.Attach(root, frontWheel, rearWheel, mats.Chrome);
 
         // Wiring and configuration.
+        var bike = root.GetComponent<Bicycle_Code>()!;
+        var pedals = crank.SceneObject.AddComponent<Pedal_Control>();
         bike.coll_frontWheel = frontWheel;
         bike.coll_rearWheel = rearWheel;
         bike.meshFrontWheel = frontMesh.SceneObject;
@@ -164,9 +208,9 @@ public static class BmxBuilder
         bike.rearPendulumn = swing;
         bike.steeringWheel = steering;
         bike.suspensionFront_down = forkLower;
-        bike.frontBrakePower = FrontBrakePower;
-        bike.LegsPower = LegsPower;
-        bike.airRes = AirRes;
+        bike.frontBrakePower = spec.frontBrakePower;
+        bike.LegsPower = spec.legsPower;
+        bike.airRes = spec.airRes;
         bike.ResetTime = 5f;
 
         pedals.pedalLeft = pedalL.SceneObject;
@@ -178,9 +222,39 @@ public static class BmxBuilder
         return root;
     }
 
+    static void AddPlayerParts(SceneObject root)
+    {
+        root.AddComponent<controlHub>();
+        root.AddComponent<Bicycle_Code>();
+        root.AddComponent<keyboardControls>();
+        var sound = root.AddComponent<Bike_Sound>();
+        sound.cycleSound = AudioClips.Get(AudioClips.Pedalling);
+        sound.skid = AudioClips.Get(AudioClips.Skid);
+        sound.bikeCrash = AudioClips.GetAll(AudioClips.Impacts);
+        sound.CrashThreshold = 4f;
+        sound.speedfactor = 18f;
+    }
+
+    /// <summary>The add-on parts that tell the models apart at a glance.</summary>
+    static void BuildExtras(Transform root, Transform frame, BmxMaterials mats)
+    {
+        if (spec.twinTopTube)
+        {
+            var lowTop = HeadBottom + new Vector3(0f, 0.05f, -0.02f);
+            var lowSeat = SeatCluster + new Vector3(0f, -0.12f, 0.05f);
+            Tube(frame, "twin_top_tube", lowSeat, lowTop, 0.018f * spec.tubeScale, mats.Body);
+            Tube(frame, "twin_brace", lowSeat, SeatCluster + new Vector3(0f, -0.01f, 0f), 0.014f, mats.Body);
+        }
+        if (spec.numberPlate)
+        {
+            var plate = HeadTop + new Vector3(0f, 0.17f, 0.07f);
+            Shape(root, "number_plate", Mesh.Box(0.22f, 0.17f, 0.012f), mats.Plate, plate, VectorMath.Euler(-12f, 0f, 0f));
+        }
+    }
+
     static void ConfigureWheel(WheelCollider w, float spring)
     {
-        w.Radius = WheelRadius;
+        w.Radius = Radius;
         w.Mass = WheelMass;
         w.SuspensionDistance = SuspensionDistance;
         w.SuspensionSpring = new JointSpring(spring, Damper, SpringTarget);
@@ -222,12 +296,18 @@ public static class BmxBuilder
     static Transform BuildWheel(Transform collider, string name, BmxMaterials mats, bool rearHub)
     {
         var wheel = Child(collider, name, Vector3.Zero);
-        Shape(wheel, "tyre", Mesh.Torus(WheelRadius - 0.028f, 0.028f, 40, 12), mats.Tyre, Vector3.Zero, AxisX);
-        Shape(wheel, "rim", Mesh.Torus(WheelRadius - 0.05f, 0.012f, 40, 8), mats.Rim, Vector3.Zero, AxisX);
+        Shape(wheel, "tyre", Mesh.Torus(Radius - 0.028f, 0.028f, 40, 12), mats.Tyre, Vector3.Zero, AxisX);
+        Shape(wheel, "rim", Mesh.Torus(Radius - 0.05f, 0.012f, 40, 8), mats.Rim, Vector3.Zero, AxisX);
         Shape(wheel, "hub", Mesh.Cylinder(0.022f, rearHub ? 0.13f : 0.10f, 14), mats.Chrome, Vector3.Zero, AxisX);
         if (rearHub)
             Shape(wheel, "cog", Mesh.Cylinder(0.04f, 0.008f, 16), mats.Chrome, new Vector3(0.05f, 0f, 0f), AxisX);
-        Shape(wheel, "spokes", SpokeMesh(36, 0.02f, WheelRadius - 0.05f, 0.045f), mats.Spoke, Vector3.Zero, Quaternion.Identity);
+        if (spec.pegs)
+        {
+            // Round about the axle, so they look the same while the wheel spins.
+            foreach (float side in new[] { -1f, 1f })
+                Shape(wheel, "peg", Mesh.Cylinder(0.022f, 0.11f, 14), mats.Chrome, new Vector3(0.11f * side, 0f, 0f), AxisX);
+        }
+        Shape(wheel, "spokes", SpokeMesh(36, 0.02f, Radius - 0.05f, 0.045f), mats.Spoke, Vector3.Zero, Quaternion.Identity);
         return wheel;
     }
 

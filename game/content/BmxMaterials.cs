@@ -13,5 +13,6 @@ internal sealed class BmxMaterials
     public readonly Material Jersey = new(Color.FromHex("#1f5fae")) { Name = "Jersey" };
     public readonly Material Pants = new(Color.FromHex("#2c2f36")) { Name = "Pants" };
     public readonly Material Skin = new(Color.FromHex("#e0b090")) { Name = "Skin" };
+    public readonly Material Plate = new(Color.FromHex("#f4f1e8")) { Name = "Plate", Glossiness = 0.3f };
     public readonly Material Helmet = new(Color.FromHex("#f2c12e")) { Name = "Helmet", Glossiness = 0.8f };
 }

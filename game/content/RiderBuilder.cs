@@ -53,6 +53,17 @@ public static class RiderBuilder
         var existing = bike.GetComponentInChildren<BikerLogic>(includeInactive: true);
         if (existing != null)
             return existing;
+        var mounts = FindBmxMounts(bike, out var root);
+        return mounts == null ? null : Build(bike, mounts, root);
+    }
+
+    /// <summary>
+    /// The rider mounts of a bicycle built with the BMX builder's names, with "rider_root" (the
+    /// rider's parent) in root; any "RiderPlaceholder" goes. Null, with a warning, if a mount is missing.
+    /// </summary>
+    public static RiderBikeMounts? FindBmxMounts(SceneObject bike, out Transform? rootMount)
+    {
+        rootMount = null;
         var t = bike.Transform;
         Transform? M(string name)
         {
@@ -83,7 +94,8 @@ public static class RiderBuilder
             groundWorld = centre.Y - wheel.Radius - wheel.SuspensionDistance * 0.5f;
         }
         float groundY = groundWorld - root.Position.Y;
-        return Build(bike, new RiderBikeMounts(seat, gl, gr, crank, pl, pr, groundY), root);
+        rootMount = root;
+        return new RiderBikeMounts(seat, gl, gr, crank, pl, pr, groundY);
     }
 
     /// <summary>Name of the rider's visible body (the older rider versions find it by this name).</summary>

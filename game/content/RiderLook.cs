@@ -33,7 +33,7 @@ public static class RiderLook
         Jersey("Outfit Orange", new Color(0.95f, 0.45f, 0.05f), new Color(0.1f, 0.1f, 0.12f), Color.White),
     ];
 
-    static Texture Jersey(string name, Color main, Color band, Color trim)
+    public static Texture Jersey(string name, Color main, Color band, Color trim)
     {
         // v runs down a shape (top of a capsule at 0), u around it.
         var t = Texture.Generate(64, 64, (u, v) =>

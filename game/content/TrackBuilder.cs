@@ -81,6 +81,7 @@ public static class TrackBuilder
         finish.Tag = "FinishLine";
 
         level.AddComponent<LevelLoader>();
+        TrackTriggers.Build(level, layout);
         TrackVisuals.Build(level, layout);
         TrackFeatures.Build(level, layout);
         return level;

@@ -32,6 +32,11 @@ public sealed class TrackData
     public float finishAt;
     public List<TrackProp> props = new();
 
+    /// <summary>Computer riders' cues (optional): nitro triggers, brake zones, respawn triggers.</summary>
+    public List<TrackNitro> nitro = new();
+    public List<TrackBrakeZone> brakeZones = new();
+    public List<TrackRespawn> respawns = new();
+
     /// <summary>Stretches of the riding strip laid in another surface than dirt (optional).</summary>
     public List<TrackSurfacePatch> surfaces = new();
 

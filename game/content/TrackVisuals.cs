@@ -23,12 +23,12 @@ public static class TrackVisuals
         {
             var c = cp.SceneObject.GetComponent<Mivo.Checkpoint>();
             string caption = c != null && c.timeToAdd > 0f ? "+" + c.timeToAdd.ToString("0", CultureInfo.InvariantCulture) + "秒" : "检查点";
-            Arch(cp, layout.WidthAt(0f) + 1.6f, TrackLook.Blue, caption);
+            Arch(cp, ArchSpan(layout.WidthAt(NearestAt(layout, cp.Position))), TrackLook.Blue, caption);
         }
         var finish = level.Transform.Find("FinishLine");
         if (finish != null)
         {
-            Arch(finish, layout.WidthAt(data.finishAt) + 1.6f, TrackLook.Red, "终点");
+            Arch(finish, ArchSpan(layout.WidthAt(data.finishAt)), TrackLook.Red, "终点");
             var strip = TrackLook.Part(finish, "FinishStrip", Mesh.Box(layout.WidthAt(data.finishAt), 0.04f, 1.2f), TrackLook.Checker, new Vector3(0f, 0.02f, 0f));
             strip.GetComponent<MeshRenderer>()!.CastShadows = false;
         }
@@ -61,7 +61,7 @@ public static class TrackVisuals
                         if (previous.TryGetValue(side, out var last) && Vector3.Distance(last, pos) < p.spacing * 2.5f)
                             solid.AddBar(last, pos, 1.1f, 0.45f, 0.65f);
                         previous[side] = pos;
-                    });
+                    }, (d, side) => MathF.Max(Flare(layout, d, side), RowStartFlare(d - p.from)));
                     break;
                 }
                 case "fence":
@@ -95,13 +95,57 @@ public static class TrackVisuals
             CameraBlockers.Mark(blockers.GetComponent<MeshCollider>()!);
     }
 
-    /// <summary>Whether side (−1 left, +1 right) is the inside of a bend at distance d (looked at 8 m either way).</summary>
+    /// <summary>
+    /// How much further out a barrier row stands near a gap on the inside of a bend: the row
+    /// flares away from the track there, so a rider who cut the bend wide across the grass is
+    /// funnelled back in rather than caught behind it.
+    /// </summary>
+    static float Flare(TrackLayout layout, float d, int side)
+    {
+        const float reach = 14f, width = 3.5f;
+        for (float g = 0f; g <= reach; g += 1f)
+            if (InsideOfBend(layout, d - g, side) || InsideOfBend(layout, d + g, side))
+                return width * (1f - g / reach);
+        return 0f;
+    }
+
+    /// <summary>
+    /// The first bales of a row stand further out too, so the row's end never meets a rider
+    /// coming down the wide start hill head-on: it opens like a funnel onto the track.
+    /// </summary>
+    static float RowStartFlare(float fromStart)
+    {
+        const float reach = 12f, width = 3.5f;
+        return fromStart >= reach ? 0f : width * (1f - Math.Max(0f, fromStart) / reach);
+    }
+
+    /// <summary>Whether side (−1 left, +1 right) is the inside of a bend at distance d (looked at 14 m either way).</summary>
     public static bool InsideOfBend(TrackLayout layout, float d, int side)
     {
-        var before = layout.ForwardAt(d - 8f);
-        var after = layout.ForwardAt(d + 8f);
+        // Wide enough that a rider cutting the bend from well before it finds the way open.
+        var before = layout.ForwardAt(d - 14f);
+        var after = layout.ForwardAt(d + 14f);
         float turn = VectorMath.SignedAngle(before, after, Vector3.UnitY);
         return MathF.Abs(turn) > 20f && MathF.Sign(turn) == side;
+    }
+
+    /// <summary>Span between an arch's posts: they stand outside the barrier rows, where no rider who stays on the track can run through them.</summary>
+    static float ArchSpan(float width) => width + 5.2f;
+
+    static float NearestAt(TrackLayout layout, Vector3 p)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < layout.Centre.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(layout.Centre[i], p);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+        return best * TrackLayout.Step;
     }
 
     /// <summary>An arch across the route: two posts and a banner with a caption facing the riders.</summary>
@@ -124,7 +168,8 @@ public static class TrackVisuals
         text.Transform.LocalRotation = VectorMath.Euler(0f, 180f, 0f);
     }
 
-    static void AlongRoute(Transform parent, TrackLayout layout, TrackProp p, Action<Transform, Vector3, Quaternion, int, float> place)
+    static void AlongRoute(Transform parent, TrackLayout layout, TrackProp p, Action<Transform, Vector3, Quaternion, int, float> place,
+        Func<float, int, float>? extraOffset = null)
     {
         float spacing = Math.Max(1f, p.spacing);
         float to = Math.Min(p.to, layout.Length);
@@ -139,8 +184,9 @@ public static class TrackVisuals
                 var outward = layout.RightAt(d) * side;
                 // On the sloped side of the embankment, as far out as the prop is set.
                 float run = 1.2f + MathF.Max(0f, edge.Y) * 0.8f;
-                float t = Math.Min(1f, p.offset / run);
-                var pos = edge + outward * p.offset;
+                float offset = p.offset + (extraOffset?.Invoke(d, side) ?? 0f);
+                float t = Math.Min(1f, offset / run);
+                var pos = edge + outward * offset;
                 pos.Y = edge.Y + (TrackGeometry.GroundY - 0.1f - edge.Y) * t;
                 place(parent, pos, rot, side, d);
             }
@@ -159,8 +205,8 @@ public static class TrackVisuals
             float r = p.count > 1 ? 4f + (float)rnd.NextDouble() * 14f : 0f;
             float s = p.scale * (0.8f + (float)rnd.NextDouble() * 0.5f);
             float x = p.x + MathF.Cos(a) * r, z = p.z + MathF.Sin(a) * r;
-            // A clump spread over the course would plant a tree on it.
-            if (RidingStrip.EdgeDistance(layout, x, z) < 3f + 2f * s)
+            // A clump's tree whose crown would hang over the riding line or the barriers is left out.
+            if (ClearanceFromStrip(layout, new Vector3(x, 0f, z)) < 1.8f * s + 2.5f)
                 continue;
             var foot = new Vector3(x, VenueGround.GroundAt(x, z) - 0.1f, z);
             var tree = VenueScatter.Tree(parent, foot, s, (float)rnd.NextDouble() * 360f, style.Pines, bark, leaves[rnd.Next(2)], rnd);
@@ -168,6 +214,18 @@ public static class TrackVisuals
             // The layered crown, a little higher and wider than the old cone.
             cameraOnly.AddBox(tree.Transform.Position + new Vector3(0f, 4.4f * s, 0f), Quaternion.Identity, new Vector3(3f * s, 3.6f * s, 3f * s));
         }
+    }
+
+    /// <summary>Horizontal distance from p to the nearest edge of the riding strip (negative on it).</summary>
+    public static float ClearanceFromStrip(TrackLayout layout, Vector3 p)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < layout.Centre.Count; i += 2)
+        {
+            var c = layout.Centre[i];
+            best = MathF.Min(best, new Vector2(p.X - c.X, p.Z - c.Z).Length() - layout.Width[i] * 0.5f);
+        }
+        return best;
     }
 
     static void Tent(Transform parent, TrackProp p, ColliderBatch solid)

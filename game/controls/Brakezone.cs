@@ -4,6 +4,9 @@ public sealed class Brakezone : Component
     /// <summary>Speed the race framework's cars brake to (the bicycle does not use it).</summary>
     public float targetSpeed;
 
+    /// <summary>A race track's zone for the computer riders only: the player's bicycle rides through it.</summary>
+    public bool opponentsOnly;
+
     /// <summary>Seconds the zone brakes the bicycle.</summary>
     public float brakeTime = 1f;
 }

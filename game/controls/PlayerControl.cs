@@ -137,6 +137,9 @@ public sealed class PlayerControl : Component
             brakezone = true;
             Invoke(StopBraking, zone.brakeTime);
         }
+        var reset = other.GetComponent<ResetCar>();
+        if (reset != null)
+            Invoke(Respawn, reset.TimeOut);
     }
 
     public void StopBraking() => brakezone = false;

@@ -61,7 +61,7 @@ public sealed class keyboardControls : Component
     internal void EnterTrigger(Collider other)
     {
         var zone = other.GetComponent<Brakezone>();
-        if (zone != null && !brakezone)
+        if (zone != null && !zone.opponentsOnly && !brakezone)
         {
             brakezone = true;
             Invoke(StopBraking, zone.brakeTime);

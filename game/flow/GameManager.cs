@@ -4,7 +4,7 @@ using Mivo;
 /// The one object kept across scene loads: navigation flags from a race back to the menu, the
 /// pending coin reward, the last bicycle that started, and the reward and link operations.
 /// </summary>
-public sealed class GameManager : Component, IPlayerBikeHolder
+public sealed partial class GameManager : Component, IPlayerBikeHolder
 {
     public static GameManager? instance;
 
@@ -17,11 +17,9 @@ public sealed class GameManager : Component, IPlayerBikeHolder
     public Bicycle_Code? PlayerBike { get; set; }
     public int currency;
 
-    public string moreGamesAddress = "https://crankset.example/games";
-    public string rateUsAddress = "https://crankset.example/rate";
-
-    /// <summary>The menu state the last menu load asked for ("TrackSelect", "VehicleSelect", "Main"), read by the menu.</summary>
-    public string? requestedMenuState;
+    /// <summary>The store pages opened by <see cref="MoreGames"/> and <see cref="RateUs"/> (settings).</summary>
+    public string moreGamesAddress = GameSettings.Current.moreGamesAddress;
+    public string rateUsAddress = GameSettings.Current.rateUsAddress;
 
     public bool BackToLevelSelect { get => backToLevelSelect; set => backToLevelSelect = value; }
     public bool NextLevel { get => nextLevel; set => nextLevel = value; }
@@ -37,6 +35,19 @@ public sealed class GameManager : Component, IPlayerBikeHolder
         }
         instance = this;
         SceneObject.KeepAcrossLoads = true;
+        // Only the game's own store pages are ever opened.
+        Application.AllowedAddresses.Add(moreGamesAddress);
+        Application.AllowedAddresses.Add(rateUsAddress);
+        Publisher.Sdk.AccountDataCleared += OnAccountCleared;
+    }
+
+    /// <summary>A cleared account starts over: no flag, no pending reward, an empty wallet in memory.</summary>
+    void OnAccountCleared()
+    {
+        ResetBools();
+        Coins = 0;
+        currency = 0;
+        PlayerData.currency = PlayerData.startingCurrency;
     }
 
     protected override void OnEnable()
@@ -49,24 +60,19 @@ public sealed class GameManager : Component, IPlayerBikeHolder
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        if (instance != this)
+            return;
+        Publisher.Sdk.AccountDataCleared -= OnAccountCleared;
+        instance = null;
     }
 
     void OnSceneLoaded(string scene, int buildIndex)
     {
-        if (buildIndex != 1)
-            return;
-        Log.Message("Loadingmenu");
-        if (backToLevelSelect)
-            requestedMenuState = "TrackSelect";
-        else if (nextLevel)
-            requestedMenuState = "NextLevel";
-        else if (homeScene)
-            requestedMenuState = "Main";
-        else if (tutorialDone)
-            requestedMenuState = "PlayFirstTrack";
+        if (buildIndex == 1)
+            EnterMenu();
     }
+
+    protected override void OnStart() => StartInMenu();
 
     public void ResetBools()
     {
@@ -113,21 +119,7 @@ public sealed class GameManager : Component, IPlayerBikeHolder
 
     public void ShowVideoForCoins(int coins) => Coins = coins;
 
-    // The unlock operations work on the menu's lists; outside the menu they only log.
-    public void UnlockAllCycles() => Log.Message("Unlock all cycles");
-
-    public void UnlockAllTracks() => Log.Message("Unlock all tracks");
-
-    public void UnlockAll()
-    {
-        Log.Message("Unlock all");
-        UnlockAllCycles();
-        UnlockAllTracks();
-    }
-
     public void CallWatchVideoToUnlockCycles() => WatchVideoUnlockVehicle();
-
-    public void WatchVideoUnlockVehicle() => Log.Message("Watch video Vehicle");
 
     public void CallWatchVideoToResume() => WatchVideoResume();
 
@@ -172,6 +164,12 @@ public sealed class GameManager : Component, IPlayerBikeHolder
         Log.Message("Watch video Coins");
         PlayerData.AddCurrency(Coins);
         currency = PlayerData.currency;
+        RefreshMenu();
         GameCoins.instance?.UpdateCoin();
     }
+
+    /// <summary>Redraws the menu when one is loaded (its coin label shows the new balance).</summary>
+    public static void RefreshMenu() => RedrawMenu();
+
+    static partial void RedrawMenu();
 }

@@ -30,7 +30,7 @@ public sealed class BicyclePoseTrack
 
     public readonly List<string> PartPaths = new();
     readonly List<Frame> frames = new();
-    readonly List<short> parts = new();
+    readonly ChunkedShorts parts = new();
 
     // What the track reads from and writes to (the recorded bicycle or a copy of it).
     Transform? root;
@@ -55,7 +55,7 @@ public sealed class BicyclePoseTrack
     }
 
     /// <summary>A track read from a file, to be bound to a copy of the bicycle.</summary>
-    public static BicyclePoseTrack FromStored(List<string> paths, List<Frame> frames, List<short> partData)
+    public static BicyclePoseTrack FromStored(List<string> paths, List<Frame> frames, IEnumerable<short> partData)
     {
         var t = new BicyclePoseTrack();
         t.PartPaths.AddRange(paths);
@@ -69,8 +69,12 @@ public sealed class BicyclePoseTrack
         foreach (var child in t.Children)
         {
             string path = prefix.Length == 0 ? child.SceneObject.Name : prefix + "/" + child.SceneObject.Name;
-            bool rider = underRider || child.SceneObject.Name == RiderRoot;
-            if (rider || MovingParts.Contains(child.SceneObject.Name))
+            string name = child.SceneObject.Name;
+            bool rider = underRider || name == RiderRoot;
+            // Under the rider only the bones move (and the body that sways on its root); the
+            // shapes dressed on them keep their place on their bone.
+            bool moves = rider ? name == RiderRoot || name.StartsWith(RiderSkeleton.Root, StringComparison.Ordinal) || child.Parent?.SceneObject.Name == RiderRoot : MovingParts.Contains(name);
+            if (moves)
                 into.Add(path);
             Collect(child, path, rider, into);
         }
@@ -175,7 +179,7 @@ public sealed class BicyclePoseTrack
     {
         first = Math.Clamp(first, 0, frames.Count);
         frames.RemoveRange(0, first);
-        parts.RemoveRange(0, Math.Min(parts.Count, first * PartPaths.Count * ShortsPerPart));
+        parts.RemoveFirst(first * PartPaths.Count * ShortsPerPart);
     }
 
     public void Clear()
@@ -185,7 +189,7 @@ public sealed class BicyclePoseTrack
     }
 
     /// <summary>Bytes the recorded frames take.</summary>
-    public long MemoryBytes => (long)frames.Count * System.Runtime.CompilerServices.Unsafe.SizeOf<Frame>() + (long)parts.Count * sizeof(short);
+    public long MemoryBytes => (long)frames.Capacity * System.Runtime.CompilerServices.Unsafe.SizeOf<Frame>() + parts.MemoryBytes;
 
     static short Pack(float v) => (short)Math.Clamp(MathF.Round(v * 32767f), -32767f, 32767f);
 

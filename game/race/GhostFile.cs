@@ -130,7 +130,7 @@ public static class GhostFile
             int dataCount = r.ReadInt32();
             if (dataCount != frameCount * partCount * 7)
                 return Reject(path, "its part poses are damaged");
-            var data = new List<short>(dataCount);
+            var data = new ChunkedShorts();
             for (int k = 0; k < dataCount; k++)
                 data.Add(r.ReadInt16());
             if (r.BaseStream.Position != r.BaseStream.Length)

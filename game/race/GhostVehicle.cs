@@ -118,6 +118,8 @@ public sealed class GhostVehicle : Component
             p.SceneObject.SetActive(false);
         foreach (var w in SceneObject.GetComponentsInChildren<WaypointArrow>(true))
             w.Enabled = false;
+        foreach (var w in SceneObject.GetComponentsInChildren<Wheels>(true))
+            w.Enabled = false;
         foreach (var g in SceneObject.GetComponentsInChildren<IGhostSilenced>(true))
             g.SilenceForGhost();
     }

@@ -27,10 +27,22 @@ public sealed class PlayerBot : Component
     public float aimAhead = 5f;
     public float aimPerMetrePerSecond = 0.35f;
 
+    /// <summary>Keeps riding after the finish (the computer has taken the bicycle over).</summary>
+    public bool rideOn;
+
+    /// <summary>Metres to the right of the route's centre line (negative: left) that the bot rides, to try a track's edges.</summary>
+    public float lineOffset;
+
     controlHub? hub;
     ProgressTracker? tracker;
     Bicycle_Code? bike;
     bool pressedOk;
+    float reviveWait;
+    float stuckFor;
+    float backingOff;
+    float backOffSteer;
+    int backOffs;
+    float movingFor;
 
     protected override void OnStart()
     {
@@ -56,18 +68,79 @@ public sealed class PlayerBot : Component
             pressedOk = true;
             RaceUI.instance.PressTutorialOk();
         }
+        // After a crash it takes the revive offer's video, as a player would, rather than leave the race hanging.
+        if (race._raceState == RaceManager.RaceState.Revive)
+        {
+            reviveWait += Time.DeltaTime;
+            if (reviveWait >= 1.5f && GameManager.instance != null)
+            {
+                // Fallen with no offer on screen (another rider has finished, which closes the offer):
+        // it gets back on, as the R key would.
+        if (bike != null && bike.crashed && race.raceStarted)
+        {
+            reviveWait += Time.DeltaTime;
+            if (reviveWait >= 2.5f)
+            {
+                reviveWait = 0f;
+                bike.ResetBike();
+            }
+            return;
+        }
+        reviveWait = 0f;
+                GameManager.instance.WatchVideoResume();
+            }
+            return;
+        }
+        reviveWait = 0f;
         hub ??= SceneObject.FindFirst<controlHub>();
         if (hub == null)
             return;
         var stats = GetComponent<Statistics>();
-        bool riding = race.raceStarted && (bike == null || bike.isControllable) && stats != null && !stats.finishedRace;
+        bool riding = race.raceStarted && (bike == null || bike.isControllable) && stats != null && (!stats.finishedRace || rideOn);
         if (!riding || tracker == null || tracker.target == null || tracker.circuit == null)
         {
             hub.Vertical = stats != null && stats.finishedRace ? -1f : 0f;
             hub.Horizontal = 0f;
             return;
         }
+        if (GetUnstuck(hub))
+            return;
         Drive(hub, tracker);
+    }
+
+    /// <summary>
+    /// Wedged against something (a barrier, another rider) it backs off with the bars turned the
+    /// other way, as a player would; still stuck after a few tries, it asks for a reset as the R
+    /// key would after a fall.
+    /// </summary>
+    bool GetUnstuck(controlHub h)
+    {
+        float dt = Time.DeltaTime;
+        float speed = bike?.bikeSpeed ?? 0f;
+        if (backingOff > 0f)
+        {
+            backingOff -= dt;
+            h.Vertical = -1f;
+            h.Horizontal = -backOffSteer;
+            return true;
+        }
+        stuckFor = speed < 3f ? stuckFor + dt : 0f;
+        // Riding freely for a while: the earlier tries are forgotten.
+        movingFor = speed >= 3f ? movingFor + dt : 0f;
+        if (movingFor > 4f)
+            backOffs = 0;
+        if (stuckFor < 2.5f)
+            return false;
+        stuckFor = 0f;
+        if (++backOffs > 2 && bike != null)
+        {
+            backOffs = 0;
+            bike.CrashBike();
+            return true;
+        }
+        backingOff = 1.5f;
+        backOffSteer = h.Horizontal >= 0f ? 1f : -1f;
+        return true;
     }
 
     void Drive(controlHub h, ProgressTracker t)
@@ -75,7 +148,11 @@ public sealed class PlayerBot : Component
         var forward = Transform.Forward;
         forward.Y = 0f;
         float speed = bike?.bikeSpeed ?? t.speed * 3.6f;
-        var aim = t.circuit!.GetRoutePosition(t.progressDistance + aimAhead + aimPerMetrePerSecond * speed / 3.6f);
+        var aimPoint = t.circuit!.GetRoutePoint(t.progressDistance + aimAhead + aimPerMetrePerSecond * speed / 3.6f);
+        var aim = aimPoint.position;
+        var right = new Vector3(aimPoint.direction.Z, 0f, -aimPoint.direction.X);
+        if (lineOffset != 0f && right.LengthSquared() > 1e-6f)
+            aim += Vector3.Normalize(right) * lineOffset;
         var toTarget = aim - Transform.Position;
         toTarget.Y = 0f;
         float error = forward.LengthSquared() > 1e-6f && toTarget.LengthSquared() > 1e-6f

@@ -372,6 +372,8 @@ public sealed partial class RaceManager : Component, IRaceSetupTarget, IRaceHost
             racer.AddComponent<Statistics>();
         if (racer.GetComponent<ProgressTracker>() == null)
             racer.AddComponent<ProgressTracker>();
+        if (racer.GetComponent<RacerWatch>() == null)
+            racer.AddComponent<RacerWatch>();
     }
 
     void SetRacerPreferences()
@@ -504,6 +506,9 @@ public sealed partial class RaceManager : Component, IRaceSetupTarget, IRaceHost
             var bike = racer.GetComponent<Bicycle_Code>();
             if (bike != null)
                 bike.isControllable = true;
+            var drive = racer.GetComponent<Motorbike_Controller>();
+            if (drive != null)
+                drive.controllable = true;
             if (_raceType == RaceType.Elimination && !eliminationList.Contains(racer))
                 eliminationList.Add(racer);
         }
@@ -779,6 +784,7 @@ public sealed partial class RaceManager : Component, IRaceSetupTarget, IRaceHost
             countDownIndex = CountDownIndex,
             lapTime = player?.currentLapTime ?? "",
             totalTime = player?.totalRaceTime ?? "",
+            racers = RacerWatch.Report(),
         };
     }
 

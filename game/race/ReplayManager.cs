@@ -271,8 +271,8 @@ public sealed class ReplayManager : Component
             long total = 0;
             foreach (var r in racers)
             {
-                total += (long)r.vehicleState.Count * System.Runtime.CompilerServices.Unsafe.SizeOf<VehicleState>();
-                total += (long)r.motorbikeChassisState.Count * System.Runtime.CompilerServices.Unsafe.SizeOf<MotorbikeChassisState>();
+                total += (long)r.vehicleState.Capacity * System.Runtime.CompilerServices.Unsafe.SizeOf<VehicleState>();
+                total += (long)r.motorbikeChassisState.Capacity * System.Runtime.CompilerServices.Unsafe.SizeOf<MotorbikeChassisState>();
                 total += r.bicycle?.MemoryBytes ?? 0;
             }
             return total;

@@ -38,6 +38,9 @@ public sealed class Statistics : Component, IRespawnSource
     // Race time at the start of the current lap: a count-down clock says how much time is left,
     // not how long the lap took, so lap times are measured from here.
     float lapStartTotal;
+
+    /// <summary>Time periods a computer rider still has of its own (the player's are the race manager's).</summary>
+    internal int periodsLeft;
     Vector3 lastFramePosition;
     int lapTextHundredths = -1;
     int totalTextHundredths = -1;
@@ -111,6 +114,7 @@ public sealed class Statistics : Component, IRespawnSource
             _ => 0f,
         };
         infiniteLaps = race._raceType == RaceManager.RaceType.TimeTrial;
+        periodsLeft = race.NoOfTimeCountDowns;
         race.isFinish = finishedRace;
         lastFramePosition = Transform.Position;
     }
@@ -124,14 +128,22 @@ public sealed class Statistics : Component, IRespawnSource
         PassNodes();
         if (!race.PauseTimer)
             RunClocks(race, dt);
-        // The texts change only when their hundredths do; a standing clock builds nothing.
+        // The texts change only when their hundredths do; a standing clock builds nothing. The
+        // computer riders' clocks are only read at a glance (tags, standings), so theirs are
+        // rewritten once a second instead of every frame.
+        bool coarse = !finishedRace && !IsPlayer;
         int lapShown = RaceManager.ShownHundredths(lapTimeCounter);
+        int totalShown = RaceManager.ShownHundredths(totalTimeCounter);
+        if (coarse)
+        {
+            lapShown -= lapShown % 100;
+            totalShown -= totalShown % 100;
+        }
         if (lapShown != lapTextHundredths || currentLapTime.Length == 0)
         {
             lapTextHundredths = lapShown;
             currentLapTime = RaceManager.FormatTime(lapTimeCounter);
         }
-        int totalShown = RaceManager.ShownHundredths(totalTimeCounter);
         if (totalShown != totalTextHundredths || totalRaceTime.Length == 0)
         {
             totalTextHundredths = totalShown;
@@ -171,8 +183,20 @@ public sealed class Statistics : Component, IRespawnSource
             {
                 if (race._raceType == RaceManager.RaceType.Checkpoints)
                 {
-                    race.CountDownIndex -= 1;
-                    if (race.CountDownIndex >= 1)
+                    // The shared periods are the player's standing: a computer rider whose clock
+                    // runs out uses up one of its own, so a slow rival never costs the player a place.
+                    bool another;
+                    if (IsPlayer)
+                    {
+                        race.CountDownIndex -= 1;
+                        another = race.CountDownIndex >= 1;
+                    }
+                    else
+                    {
+                        periodsLeft -= 1;
+                        another = periodsLeft >= 1;
+                    }
+                    if (another)
                     {
                         lapTimeCounter = race.initialCheckpointTime;
                     }
@@ -327,7 +351,10 @@ public sealed class Statistics : Component, IRespawnSource
         finishedRace = true;
         if (race == null)
             return;
-        race.isFinish = true;
+        // The revive offer closes when the player is done; a rival crossing the line first must
+        // not leave a fallen player unable to get back on.
+        if (IsPlayer)
+            race.isFinish = true;
         if (IsPlayer)
             race.EndRace(knockedOut ? 5 : rank);
         if (race.continueAfterFinish)
@@ -408,6 +435,14 @@ public sealed class Statistics : Component, IRespawnSource
             oc.Enabled = true;
         else
             SceneObject.AddComponent<OpponentControl>();
+        // The player's bicycle has no drive for that driver to steer; its own computer rider
+        // rides it on instead, as it would for a player who has finished or run out of time.
+        if (GetComponent<Bicycle_Code>() != null)
+        {
+            var bot = GetComponent<PlayerBot>() ?? SceneObject.AddComponent<PlayerBot>();
+            bot.Enabled = true;
+            bot.rideOn = true;
+        }
     }
 
     /// <summary>The player drives this racer.</summary>

@@ -62,6 +62,8 @@ public sealed class PlayerCamera : Component
     FovChange? fovChange;
     Vector3 freePosition;
     bool pulledIn;
+    bool snap = true;
+    Vector3 lastTargetPosition;
     float mountPitch;
     bool mountPitchSet;
 
@@ -95,6 +97,9 @@ public sealed class PlayerCamera : Component
                 rigid = bike.GetComponent<RigidBody>();
                 hub = bike.GetComponent<controlHub>() ?? SceneObject.FindFirst<controlHub>();
                 GetFixedCameraPositions();
+                // The first view of a new target is the settled chase view: easing in from
+                // wherever the camera stood showed the rider from straight above.
+                snap = true;
             }
         }
 
@@ -213,6 +218,10 @@ public sealed class PlayerCamera : Component
         ShowRider();
         var tp = t.Position;
         float targetYaw = t.EulerAngles.Y;
+        // A revive or reset puts the bicycle somewhere else at once: cut to it, too.
+        if (Vector3.Distance(tp, lastTargetPosition) > 10f)
+            snap = true;
+        lastTargetPosition = tp;
         wantedHeight = tp.Y + height;
         // A pulled-in eye stands lower than the chase would: the chase goes on from where it
         // would have been, so the pull-in does not drag the height along with it.
@@ -225,6 +234,14 @@ public sealed class PlayerCamera : Component
         var velocity = rigid?.Velocity ?? Vector3.Zero;
         float d = distanceBasedOnVelocity ? distance + velocity.Length() * distanceMultiplier : distance;
         currentDistance = Mathf.Lerp(currentDistance, d, distanceZoomSpeed * dt);
+        if (snap)
+        {
+            snap = false;
+            currentRotationAngle = wantedRotationAngle;
+            currentHeight = wantedHeight;
+            currentDistance = d;
+            clearance.Reset();
+        }
         if (cam != null)
             currentDistance = MathF.Min(currentDistance, ReadableDistance(cam.FieldOfView));
         currentRotation = VectorMath.Euler(0f, currentRotationAngle, 0f);

@@ -1,5 +1,3 @@
-using Mivo;
-
 /// <summary>
 /// Lays out the race HUD on a 1280×720 canvas and hands every panel, text and button to the
 /// scene's <see cref="RaceUI"/>: rank, checkpoints, time, best time and speed during the race,
@@ -26,9 +24,12 @@ public static class RaceHud
     {
         var canvas = UI.CreateCanvas("RaceCanvas", 10);
         var root = canvas.Transform;
+        // Leaving the race goes to the menu (the start screen until the menu is in the build).
+        ui.menuScene = SceneManager.Has(MenuSceneName) ? MenuSceneName : StartScene.Name;
+        var ads = new SceneObject("CallAds").AddComponent<CallAds>();
 
         BuildRacePanel(ui, root);
-        ui.startingGridPanel = Banner(root, "StartingGrid", "准备出发", 40f).SceneObject;
+        ui.startingGridPanel = Banner(root, "startingGridPanel", "准备出发", 40f).SceneObject;
 
         ui.BG = UI.CreateImage(root, "BG", new Color(0.02f, 0.03f, 0.06f, 0.55f), Anchor.Center, Vector2.Zero, Vector2.Zero);
         ui.BG.RectTransform.Stretch();
@@ -36,13 +37,13 @@ public static class RaceHud
 
         BuildTutorial(ui, root);
         BuildPause(ui, root);
-        BuildRevive(ui, root);
+        BuildRevive(ui, root, ads);
         BuildFail(ui, root);
-        BuildWin(ui, root);
-        BuildLose(ui, root);
+        BuildWin(ui, root, ads);
+        BuildLose(ui, root, ads);
         BuildRateUs(ui, root);
 
-        ui.replayPanel = UI.CreateGroup(root, "ReplayPanel", Anchor.Bottom, new Vector2(0, -40), new Vector2(600, 16)).SceneObject;
+        ui.replayPanel = UI.CreateGroup(root, "replayPanel", Anchor.Bottom, new Vector2(0, -40), new Vector2(600, 16)).SceneObject;
         ui.progressBar = UI.CreateImage(ui.replayPanel.Transform, "Progress", Accent, Anchor.Center, Vector2.Zero, new Vector2(600, 16));
         ui.progressBar.Fill = FillMethod.Horizontal;
         ui.replayPanel.SetActive(false);
@@ -55,16 +56,16 @@ public static class RaceHud
 
     static void BuildRacePanel(RaceUI ui, Transform root)
     {
-        var panel = UI.CreateGroup(root, "RacePanel", Anchor.Center, Vector2.Zero, Vector2.Zero);
+        var panel = UI.CreateGroup(root, "racePanel", Anchor.Center, Vector2.Zero, Vector2.Zero);
         panel.Stretch();
         ui.racePanel = panel.SceneObject;
         var p = panel.Transform;
         var r = ui.racingUI;
 
         var standing = UI.CreatePanel(p, "StandingCard", Anchor.TopLeft, new Vector2(24, 20), new Vector2(300, 118));
-        r.rank = Label(standing.Transform, "Rank", "排名 1/1", 44f, Anchor.TopLeft, new Vector2(20, 10), new Vector2(270, 56), TextAnchor.MiddleLeft);
+        r.rank = Label(standing.Transform, "Rank", "", 44f, Anchor.TopLeft, new Vector2(20, 10), new Vector2(270, 56), TextAnchor.MiddleLeft);
         r.rank.Color = Accent;
-        r.lap = Label(standing.Transform, "Checkpoints", "检查点 0/0", 30f, Anchor.TopLeft, new Vector2(20, 66), new Vector2(270, 40), TextAnchor.MiddleLeft);
+        r.lap = Label(standing.Transform, "Checkpoints", "", 30f, Anchor.TopLeft, new Vector2(20, 66), new Vector2(270, 40), TextAnchor.MiddleLeft);
 
         // Standings rows for races with rivals; each row's group is shown once the race knows how
         // many racers there are (a race alone shows none).
@@ -131,59 +132,73 @@ public static class RaceHud
         ui.TutorialMessage = Label(panel.Transform, "Message", "", 26f, Anchor.Top, new Vector2(0, 96), new Vector2(780, 300), TextAnchor.UpperLeft);
         ui.TutorialMessage.Wrap = true;
         ui.TutorialMessages = new[] { TutorialText };
-        ui.b_OK = Button(panel.Transform, "OK", "开始比赛", Anchor.Bottom, new Vector2(0, -30), new Vector2(260, 70), 30f);
+        ui.b_OK = Button(panel.Transform, "b_OK", "开始比赛", Anchor.Bottom, new Vector2(0, -30), new Vector2(260, 70), 30f);
+        FocusScope.On(panel.SceneObject).FirstSelected = ui.b_OK;
         ui.TutorialPanel = panel.SceneObject;
         panel.SceneObject.SetActive(false);
     }
 
     static void BuildPause(RaceUI ui, Transform root)
     {
-        var panel = Card(root, "PausePanel", new Vector2(520, 460), "暂停");
-        var resume = Button(panel.Transform, "Resume", "继续比赛", Anchor.Top, new Vector2(0, 120), new Vector2(340, 70), 30f);
-        var restart = Button(panel.Transform, "Restart", "重新开始", Anchor.Top, new Vector2(0, 210), new Vector2(340, 70), 30f);
-        var home = Button(panel.Transform, "Home", "主菜单", Anchor.Top, new Vector2(0, 300), new Vector2(340, 70), 30f);
-        RaceUI.WirePressThenAct(resume, ui.PauseResume);
-        RaceUI.WirePressThenAct(restart, ui.Restart);
-        RaceUI.WirePressThenAct(home, ui.Home);
+        var panel = Card(root, "pausePanel", new Vector2(520, 520), "暂停");
+        var handler = panel.SceneObject.AddComponent<PausePanelHandler>();
+        handler.b_Resume = Button(panel.Transform, "b_Resume", "继续比赛", Anchor.Top, new Vector2(0, 110), new Vector2(340, 66), 30f);
+        handler.b_Restart = Button(panel.Transform, "b_Restart", "重新开始", Anchor.Top, new Vector2(0, 190), new Vector2(340, 66), 30f);
+        handler.b_Home = Button(panel.Transform, "b_Home", "主菜单", Anchor.Top, new Vector2(0, 270), new Vector2(340, 66), 30f);
+        Label(panel.Transform, "SchemeCaption", "触屏操作方式", 22f, Anchor.Top, new Vector2(0, 356), new Vector2(400, 30)).Color = new Color(0.8f, 0.84f, 0.9f);
+        var group = panel.SceneObject.AddComponent<ToggleGroup>();
+        handler.OneTouch = UI.CreateToggle(panel.Transform, "OneTouch", "单指", Anchor.Top, new Vector2(-90, 400), new Vector2(150, 40), 24f);
+        handler.Basic = UI.CreateToggle(panel.Transform, "Basic", "基础", Anchor.Top, new Vector2(90, 400), new Vector2(150, 40), 24f);
+        handler.OneTouch.Group = group;
+        handler.Basic.Group = group;
+        group.AllowSwitchOff = true;
+        handler.OneTouch.OnValueChanged.AddPersistentListener(on => ChooseScheme(on, "OneTouch"));
+        handler.Basic.OnValueChanged.AddPersistentListener(on => ChooseScheme(on, "Basic"));
+        FocusScope.On(panel.SceneObject).FirstSelected = handler.b_Resume;
         ui.pausePanel = panel.SceneObject;
         panel.SceneObject.SetActive(false);
     }
 
-    static void BuildRevive(RaceUI ui, Transform root)
+    static void BuildRevive(RaceUI ui, Transform root, CallAds ads)
     {
         var panel = Card(root, "RevivePanel", new Vector2(600, 400), "摔车了！");
         Label(panel.Transform, "Hint", "计时已暂停。继续比赛，从上一个检查点重新出发？", 26f, Anchor.Top, new Vector2(0, 96), new Vector2(540, 80)).Wrap = true;
-        var video = Button(panel.Transform, "WatchVideo", "看视频复活", Anchor.Top, new Vector2(-130, 200), new Vector2(240, 70), 28f);
-        var coins = Button(panel.Transform, "SpendCoins", "1000金币复活", Anchor.Top, new Vector2(130, 200), new Vector2(240, 70), 28f);
+        var video = Button(panel.Transform, "b_WatchVideo", "看视频复活", Anchor.Top, new Vector2(-130, 200), new Vector2(240, 70), 28f);
+        VideoPulse(video);
+        var coins = Button(panel.Transform, "b_SpendCoins", "1000金币复活", Anchor.Top, new Vector2(130, 200), new Vector2(240, 70), 28f);
         ui.reviveNotice = Label(panel.Transform, "Notice", "", 22f, Anchor.Top, new Vector2(0, 272), new Vector2(560, 26));
         ui.reviveNotice.Color = Bad;
-        var close = Button(panel.Transform, "Close", "放弃比赛", Anchor.Top, new Vector2(0, 306), new Vector2(300, 64), 28f);
+        var close = Button(panel.Transform, "b_Close", "放弃比赛", Anchor.Top, new Vector2(0, 306), new Vector2(300, 64), 28f);
         close.Colors = close.Colors with { Normal = Bad };
-        // No video service yet: the video button continues as a finished video would.
-        RaceUI.WirePressThenAct(video, () => GameManager.instance?.WatchVideoResume());
+        // The continue video is the click's own binding: the reward puts the rider back in the race.
+        video.OnClick.AddPersistentListener(ads.WatchVideoToResume);
         RaceUI.WirePressThenAct(coins, ui.SpendCoinsToResume);
-        RaceUI.WirePressThenAct(close, () => RaceManager.instance?.EndRace(RaceManager.GaveUpPosition));
+        var handler = panel.SceneObject.AddComponent<RevivePanelHandler>();
+        handler.b_WatchVideo = video;
+        handler.b_Close = close;
+        FocusScope.On(panel.SceneObject).FirstSelected = video;
         ui.RevivePanel = panel.SceneObject;
         panel.SceneObject.SetActive(false);
     }
 
     static void BuildFail(RaceUI ui, Transform root)
     {
-        var panel = Card(root, "FailPanel", new Vector2(600, 400), "");
+        var panel = Card(root, "failRacePanel", new Vector2(600, 400), "");
         ui.failTitle = Label(panel.Transform, "FailTitle", "TIMED OUT", 52f, Anchor.Top, new Vector2(0, 30), new Vector2(560, 70));
         ui.failTitle.Color = Bad;
         ui.failReason = Label(panel.Transform, "FailReason", "You ran out of time.", 28f, Anchor.Top, new Vector2(0, 120), new Vector2(560, 60));
-        var retry = Button(panel.Transform, "Retry", "重新开始", Anchor.Bottom, new Vector2(-130, -40), new Vector2(230, 70), 28f);
-        var home = Button(panel.Transform, "Home", "主菜单", Anchor.Bottom, new Vector2(130, -40), new Vector2(230, 70), 28f);
+        var retry = Button(panel.Transform, "b_Replay", "重新开始", Anchor.Bottom, new Vector2(-130, -40), new Vector2(230, 70), 28f);
+        var home = Button(panel.Transform, "b_Home", "主菜单", Anchor.Bottom, new Vector2(130, -40), new Vector2(230, 70), 28f);
         RaceUI.WirePressThenAct(retry, ui.Restart);
         RaceUI.WirePressThenAct(home, ui.Home);
+        FocusScope.On(panel.SceneObject).FirstSelected = retry;
         ui.failRacePanel = panel.SceneObject;
         panel.SceneObject.SetActive(false);
     }
 
-    static void BuildWin(RaceUI ui, Transform root)
+    static void BuildWin(RaceUI ui, Transform root, CallAds ads)
     {
-        var panel = Card(root, "WinPanel", new Vector2(760, 650), "比赛完成！");
+        var panel = Card(root, "raceWinPanel", new Vector2(760, 650), "比赛完成！");
         ui.Trophy = UI.CreateImage(panel.Transform, "Trophy", Accent, Anchor.Top, new Vector2(-220, 110), new Vector2(120, 120));
         ui.Trophy.CornerRadius = 60f;
         ui.FinishedRankWin = Label(panel.Transform, "Rank", "1", 72f, Anchor.Top, new Vector2(-220, 112), new Vector2(120, 116));
@@ -211,34 +226,42 @@ public static class RaceHud
         ui.rewardTexts.rewardTrack = Label(panel.Transform, "TrackReward", "", 22f, Anchor.Top, new Vector2(0, 470), new Vector2(600, 30));
         ui.rewardTexts.rewardVehicle = Label(panel.Transform, "VehicleReward", "", 22f, Anchor.Top, new Vector2(0, 496), new Vector2(600, 30));
 
-        var next = Button(panel.Transform, "Next", "下一关", Anchor.Bottom, new Vector2(-240, -30), new Vector2(210, 66), 28f);
-        var again = Button(panel.Transform, "Replay", "再来一次", Anchor.Bottom, new Vector2(0, -30), new Vector2(210, 66), 28f);
-        var home = Button(panel.Transform, "Home", "主菜单", Anchor.Bottom, new Vector2(240, -30), new Vector2(210, 66), 28f);
-        next.Colors = next.Colors with { Normal = Good };
-        RaceUI.WirePressThenAct(next, () => NextLevel(ui));
-        RaceUI.WirePressThenAct(again, ui.Restart);
-        RaceUI.WirePressThenAct(home, ui.Home);
-        var rate = Button(panel.Transform, "RateUs", "评价", Anchor.TopRight, new Vector2(-20, 20), new Vector2(110, 50), 24f);
-        RaceUI.WirePressThenAct(rate, ui.RateUsPopUp);
-        var doubleReward = Button(panel.Transform, "WatchVideoDouble", "双倍奖励", Anchor.TopLeft, new Vector2(20, 20), new Vector2(140, 50), 24f);
-        RaceUI.WirePressThenAct(doubleReward, () => DoubleReward(ui, doubleReward));
+        var h = panel.SceneObject.AddComponent<RaceWinPanelHandler>();
+        h.b_Next = Button(panel.Transform, "b_Next", "下一关", Anchor.Bottom, new Vector2(-240, -30), new Vector2(210, 66), 28f);
+        h.b_Replay = Button(panel.Transform, "b_Replay", "再来一次", Anchor.Bottom, new Vector2(0, -30), new Vector2(210, 66), 28f);
+        h.b_Home = Button(panel.Transform, "b_Home", "主菜单", Anchor.Bottom, new Vector2(240, -30), new Vector2(210, 66), 28f);
+        h.b_Next.Colors = h.b_Next.Colors with { Normal = Good };
+        h.b_RateUS = Button(panel.Transform, "b_RateUS", "评价", Anchor.TopRight, new Vector2(-20, 20), new Vector2(110, 50), 24f);
+        // Beside the title: under it stand the position badge and the stars.
+        h.b_MoreGames = Button(panel.Transform, "b_MoreGames", "更多游戏", Anchor.TopRight, new Vector2(-140, 20), new Vector2(110, 50), 22f);
+        h.b_WatchVideoDouble = Button(panel.Transform, "b_WatchVideoDouble", "看视频 +500", Anchor.TopLeft, new Vector2(20, 20), new Vector2(170, 50), 24f);
+        h.b_WatchVideoAnim = VideoPulse(h.b_WatchVideoDouble);
+        // The video itself is the click's own binding; its reward pays through the coin video.
+        h.b_WatchVideoDouble.OnClick.AddPersistentListener(ads.CallRewardedAds);
+        FocusScope.On(panel.SceneObject).FirstSelected = h.b_Next;
         ui.raceWinPanel = panel.SceneObject;
         panel.SceneObject.SetActive(false);
     }
 
-    static void BuildLose(RaceUI ui, Transform root)
+    static void BuildLose(RaceUI ui, Transform root, CallAds ads)
     {
-        var panel = Card(root, "LosePanel", new Vector2(640, 460), "比赛结束");
+        var panel = Card(root, "raceLostPanel", new Vector2(640, 460), "比赛结束");
         ui.FinishedRankLose = Label(panel.Transform, "Rank", "4", 80f, Anchor.Top, new Vector2(0, 90), new Vector2(200, 110));
         ui.FinishedRankLose.Color = Bad;
         Label(panel.Transform, "RankCaption", "名次 · 前三名才有奖励", 24f, Anchor.Top, new Vector2(0, 200), new Vector2(500, 34));
         ui.BestTimeLose = Row(panel.Transform, "最佳成绩", 250f);
-        var again = Button(panel.Transform, "Replay", "再来一次", Anchor.Bottom, new Vector2(-200, -30), new Vector2(180, 66), 28f);
-        var back = Button(panel.Transform, "Return", "选择关卡", Anchor.Bottom, new Vector2(0, -30), new Vector2(180, 66), 28f);
-        var home = Button(panel.Transform, "Home", "主菜单", Anchor.Bottom, new Vector2(200, -30), new Vector2(180, 66), 28f);
-        RaceUI.WirePressThenAct(again, ui.Restart);
-        RaceUI.WirePressThenAct(back, ui.LevelSelect);
-        RaceUI.WirePressThenAct(home, ui.Home);
+        var h = panel.SceneObject.AddComponent<RaceLosePanelHandler>();
+        h.b_Replay = Button(panel.Transform, "b_Replay", "再来一次", Anchor.Bottom, new Vector2(-200, -30), new Vector2(180, 66), 28f);
+        h.b_Return = Button(panel.Transform, "b_Return", "选择关卡", Anchor.Bottom, new Vector2(0, -30), new Vector2(180, 66), 28f);
+        h.b_Home = Button(panel.Transform, "b_Home", "主菜单", Anchor.Bottom, new Vector2(200, -30), new Vector2(180, 66), 28f);
+        h.b_RateUS = Button(panel.Transform, "b_RateUS", "评价", Anchor.TopRight, new Vector2(-20, 20), new Vector2(110, 50), 24f);
+        h.b_MoreGames = Button(panel.Transform, "b_MoreGames", "更多游戏", Anchor.TopLeft, new Vector2(20, 80), new Vector2(170, 46), 22f);
+        h.b_WatchVideoDouble = Button(panel.Transform, "b_WatchVideoDouble", "看视频 +500", Anchor.TopLeft, new Vector2(20, 20), new Vector2(170, 50), 24f);
+        h.b_WatchVideoAnim = VideoPulse(h.b_WatchVideoDouble);
+        h.b_WatchVideoDouble.OnClick.AddPersistentListener(ads.CallRewardedAds);
+        FocusScope.On(panel.SceneObject).FirstSelected = h.b_Replay;
+        // A lost race is where the game shows an interstitial.
+        panel.SceneObject.AddComponent<NativeAdPoint>();
         ui.raceLostPanel = panel.SceneObject;
         panel.SceneObject.SetActive(false);
     }
@@ -261,55 +284,53 @@ public static class RaceHud
 
     static void BuildRateUs(RaceUI ui, Transform root)
     {
-        var rate = ModalCard(root, "RateUsPanel", new Vector2(520, 300), "喜欢这个游戏吗？");
-        var yes = Button(rate.Transform, "Yes", "喜欢", Anchor.Bottom, new Vector2(-120, -40), new Vector2(200, 66), 28f);
-        var no = Button(rate.Transform, "No", "不太喜欢", Anchor.Bottom, new Vector2(120, -40), new Vector2(200, 66), 28f);
-        RaceUI.WirePressThenAct(yes, ui.RateUsYesClick);
-        RaceUI.WirePressThenAct(no, ui.FeedBackPopUp);
+        var rate = ModalCard(root, "RateUSPanel", new Vector2(520, 300), "喜欢这个游戏吗？");
+        var yes = Button(rate.Transform, "b_Yes", "喜欢", Anchor.Bottom, new Vector2(-120, -40), new Vector2(200, 66), 28f);
+        var no = Button(rate.Transform, "b_No", "不太喜欢", Anchor.Bottom, new Vector2(120, -40), new Vector2(200, 66), 28f);
         ui.RateUSPanel = rate.Transform.Parent!.SceneObject;
+        var rh = ui.RateUSPanel.AddComponent<RateFeedPanelHandler>();
+        rh.b_Yes = yes;
+        rh.b_No = no;
+        FocusScope.On(ui.RateUSPanel, modal: true, back: yes).FirstSelected = yes;
         ui.RateUSPanel.SetActive(false);
 
         var feedback = ModalCard(root, "FeedBackPanel", new Vector2(600, 360), "告诉我们你的想法");
         UI.CreateInputField(feedback.Transform, "Feedback", "写下你的建议……", Anchor.Top, new Vector2(0, 110), new Vector2(520, 80));
-        var submit = Button(feedback.Transform, "Submit", "提交", Anchor.Bottom, new Vector2(0, -40), new Vector2(220, 66), 28f);
-        RaceUI.WirePressThenAct(submit, ui.FeedbackSubmit);
+        var submit = Button(feedback.Transform, "b_Submit", "提交", Anchor.Bottom, new Vector2(0, -40), new Vector2(220, 66), 28f);
         ui.FeedBackPanel = feedback.Transform.Parent!.SceneObject;
+        ui.FeedBackPanel.AddComponent<RateFeedPanelHandler>().b_Submit = submit;
+        FocusScope.On(ui.FeedBackPanel, modal: true, back: submit).FirstSelected = submit;
         ui.FeedBackPanel.SetActive(false);
     }
 
-    /// <summary>
-    /// The next track: through the menu when there is one; until then straight into the next
-    /// level of this venue (the last level replays itself).
-    /// </summary>
-    static void NextLevel(RaceUI ui)
+    /// <summary>The menu scene the race's exits lead to.</summary>
+    public const string MenuSceneName = "BaseScene";
+
+    /// <summary>The pause panel's scheme toggles: the one switched on becomes the stored scheme.</summary>
+    static void ChooseScheme(bool on, string scheme)
     {
-        if (SceneManager.Has("Menu"))
-        {
-            ui.NextLevel();
+        if (!on)
             return;
+        var handler = CarControlHandler.instance;
+        if (handler != null)
+            handler.SetControlType(scheme);
+        else
+        {
+            PreferenceStore.SetString("MobileControlType", scheme);
+            PreferenceStore.Flush();
         }
-        var venue = VenueStyle.All.FirstOrDefault(v => v.Scene == SceneManager.ActiveSceneName) ?? VenueStyle.Park;
-        int next = Math.Min(PreferenceStore.GetInt("CurrentTrack", 0) + 1, venue.LastLevel - 1);
-        PreferenceStore.SetInt("CurrentTrack", next);
-        PreferenceStore.Flush();
-        ui.Restart();
     }
 
-    /// <summary>
-    /// The double-reward button. There is no video service yet, so it pays as a finished coin
-    /// video would (the pending 500 coins go into the wallet), once per race.
-    /// </summary>
-    static void DoubleReward(RaceUI ui, Button button)
+    /// <summary>A watch-video button's second animation, a gentle pulse that follows its press (the video action waits for it).</summary>
+    static Tween VideoPulse(Button b)
     {
-        ui.WatchVideoDouble();
-        var gm = GameManager.instance;
-        if (gm == null || !button.Interactable)
-            return;
-        gm.WatchVideoUnlockCoins();
-        button.Interactable = false;
-        var reward = ui.rewardTexts.rewardCurrency;
-        if (reward != null)
-            reward.Value = (reward.Value.Length > 0 ? reward.Value + " + " : "") + gm.Coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        var pulse = b.SceneObject.AddComponent<TweenScale>();
+        pulse.Id = "WatchVideoAnim";
+        pulse.From = new Vector3(1.06f, 1.06f, 1f);
+        pulse.To = Vector3.One;
+        pulse.Duration = 0.18f;
+        pulse.UseRealTime = true;
+        return pulse;
     }
 
     // ---- Small builders ----

@@ -66,17 +66,22 @@ public static class RaceHudExtras
         var panel = ui.replayPanel.Transform;
         var strip = UI.CreatePanel(panel, "ReplayControls", Anchor.Center, new Vector2(0, -58), new Vector2(720, 76));
         strip.CornerRadius = 16f;
-        UI.CreateText(panel, "ReplayTitle", "回放", 30f, Anchor.Center, new Vector2(0, -560), new Vector2(300, 50)).Color = Accent;
-        var controls = strip.SceneObject.AddComponent<ReplayPanel>();
-        controls.play = Button(strip.Transform, "PlayPause", "暂停", new Vector2(-285, 0), 120);
+        var title = UI.CreateText(panel, "ReplayTitle", "回放", 34f, Anchor.Center, new Vector2(0, -560), new Vector2(300, 50));
+        title.Color = Accent;
+        title.WithOutline(3f, new Color(0f, 0f, 0f, 0.7f));
+        // Pulses like a recorder's light, also while the replay is paused.
+        title.SceneObject.AddComponent<TextAlpha>().fadeSpeed = 1f;
+        // On the canvas itself: it offers the replay while the panel is still hidden.
+        var controls = root.SceneObject.AddComponent<ReplayPanel>();
+        controls.play = Button(strip.Transform, "PlayPause", "暂停 (P)", new Vector2(-285, 0), 120);
         controls.restart = Button(strip.Transform, "Restart", "重播", new Vector2(-155, 0), 110);
         controls.speed2 = Button(strip.Transform, "Speed2", "2倍速", new Vector2(-35, 0), 110);
         controls.speed4 = Button(strip.Transform, "Speed4", "4倍速", new Vector2(85, 0), 110);
         controls.exit = Button(strip.Transform, "Exit", "退出回放", new Vector2(235, 0), 160);
         controls.speedLabel = UI.CreateText(panel, "SpeedLabel", "1倍速", 22f, Anchor.Center, new Vector2(330, 0), new Vector2(100, 30));
 
-        var open = Button(root, "WatchReplay", "观看回放", new Vector2(0, 0), 200);
-        open.RectTransform.Place(Anchor.BottomLeft, new Vector2(130, -40), new Vector2(200, 60));
+        var open = Button(root, "WatchReplay", "观看回放 (P)", new Vector2(0, 0), 200);
+        open.RectTransform.Place(Anchor.BottomLeft, new Vector2(24, -24), new Vector2(200, 60));
         controls.watch = open;
         open.SceneObject.SetActive(false);
         controls.Wire();
@@ -135,29 +140,31 @@ public static class RaceHudExtras
         return t;
     }
 
-    /// <summary>The floating tag: position, name on its plate, and the distance below.</summary>
+    /// <summary>The floating tag: the place above, the name on its plate, the distance below.</summary>
     public static SceneObject NameTagTemplate()
     {
         var t = SceneObject.CreateTemplate("RacerName");
         var tag = t.AddComponent<RacerName>();
-        tag.racerPosition = Line(t.Transform, "Position", 0.55f, 0.42f, Accent, 30f);
-        tag.racerName = Line(t.Transform, "Name", 0f, 0.3f, Color.White, 24f);
-        tag.racerDistance = Line(t.Transform, "Distance", -0.38f, 0.22f, new Color(0.85f, 0.9f, 1f), 18f);
+        // Stacked above the tag's point, which sits over the rider's head.
+        tag.positionOffset = new Vector3(0f, 2.1f, 0.3f);
+        tag.racerPosition = Line(t.Transform, "Position", -2.5f, 0.34f, Accent, 24f);
+        tag.racerName = Line(t.Transform, "Name", -1.25f, 0.26f, Color.White, 18f);
+        tag.racerDistance = Line(t.Transform, "Distance", -0.1f, 0.2f, new Color(0.85f, 0.9f, 1f), 14f);
         tag.RacerNameBG = tag.racerName;
         return t;
     }
 
-    static TextMesh Line(Transform parent, string name, float y, float size, Color color, float minPixels)
+    static TextMesh Line(Transform parent, string name, float lines, float size, Color color, float minPixels)
     {
         var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = new Vector3(0f, y, 0f);
         var tm = o.AddComponent<TextMesh>();
         tm.CharacterSize = size;
         tm.Color = color;
         tm.MinPixelSize = minPixels;
-        tm.MaxPixelSize = minPixels * 2.2f;
+        tm.MaxPixelSize = minPixels * 2f;
         tm.MinDistance = 2.5f;
         tm.MaxDistance = 60f;
+        tm.LineOffset = new Vector2(0f, lines);
         return tm;
     }
 }

@@ -52,10 +52,25 @@ public sealed class RacerName : Component
         return player.Transform.InverseTransformPoint(target.Position).Z < 0f;
     }
 
+    /// <summary>
+    /// A racer's place in the standings. In a checkpoint race every racer's rank is the time
+    /// period it rides in (all share one), so the tag reads the place from the standings instead;
+    /// in the other race types the two are the same.
+    /// </summary>
+    public static int StandingOf(Statistics stats)
+    {
+        var ranks = RankManager.instance;
+        if (ranks != null)
+            for (int k = 0; k < ranks.racerRanks.Count; k++)
+                if (ranks.racerRanks[k].racer == stats.SceneObject)
+                    return k + 1;
+        return stats.rank;
+    }
+
     public void Display()
     {
         if (racerPosition != null && target_stats != null)
-            racerPosition.Text = target_stats.rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            racerPosition.Text = StandingOf(target_stats).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (racerName != null && target_stats != null)
             racerName.Text = target_stats.racerDetails.racerName;
         if (racerDistance != null)
@@ -76,7 +91,7 @@ public sealed class RacerName : Component
         {
             var playerStats = player.GetComponent<Statistics>();
             wanted = GetDistanceFromPlayer() <= visibleDistance && !IsPlayerAhead() &&
-                     target_stats != null && playerStats != null && target_stats.rank == playerStats.rank - 1;
+                     target_stats != null && playerStats != null && StandingOf(target_stats) == StandingOf(playerStats) - 1;
             if (wanted)
                 Display();
         }

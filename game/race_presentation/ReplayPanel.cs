@@ -28,16 +28,24 @@ public sealed class ReplayPanel : Component
     {
         var replay = ReplayManager.instance;
         var race = RaceManager.instance;
-        if (watch != null)
-        {
-            bool offer = replay != null && replay.TotalFrames > 0 && race != null && race._raceState == RaceManager.RaceState.Complete;
-            if (watch.SceneObject.ActiveSelf != offer)
-                watch.SceneObject.SetActive(offer);
-        }
+        bool offer = replay != null && replay.TotalFrames > 0 && race != null && race._raceState == RaceManager.RaceState.Complete;
+        if (watch != null && watch.SceneObject.ActiveSelf != offer)
+            watch.SceneObject.SetActive(offer);
         if (replay == null)
             return;
+        // The race is watched without the results' dimmed backdrop (the results bring it back).
+        if (replay.replayState == ReplayState.Playing && RaceUI.instance?.BG is { } bg && bg.SceneObject.ActiveSelf)
+            bg.SceneObject.SetActive(false);
+        // P on the keyboard: watch the replay from the results, then pause and resume it.
+        if (Input.GetKeyDown(KeyCode.P))
+        {
+            if (offer)
+                replay.ViewReplay();
+            else if (replay.replayState == ReplayState.Playing)
+                replay.PauseReplay();
+        }
         if (play?.Label != null)
-            play.Label.Value = replay.PlaybackSpeed == 0 ? "播放" : "暂停";
+            play.Label.Value = replay.PlaybackSpeed == 0 ? "播放 (P)" : "暂停 (P)";
         if (speedLabel != null)
             speedLabel.Value = replay.PlaybackSpeed == 0 ? "已暂停" : replay.PlaybackSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "倍速";
     }

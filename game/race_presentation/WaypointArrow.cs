@@ -8,10 +8,13 @@ public sealed class WaypointArrow : Component
     public float rotateSpeed = 2f;
     public bool show = true;
 
+    public const string ArrowName = "WaypointArrow";
+
     protected override void OnStart()
     {
         _stats = GetComponent<Statistics>();
-        waypointArrow = SceneObject.Find("WaypointArrow")?.Transform;
+        // Its own arrow first (kept hidden until the start, so a scene-wide search would miss it).
+        waypointArrow = Transform.FindDeep(ArrowName) ?? SceneObject.Find(ArrowName)?.Transform;
     }
 
     protected override void OnFrame()

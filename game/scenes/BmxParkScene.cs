@@ -11,6 +11,9 @@ public static class BmxParkScene
     public const string Name = "BmxPark";
     public const int Levels = 3;
 
+    /// <summary>Spawn points on the start hill: the player and up to 19 computer riders.</summary>
+    public const int MaxRacers = 20;
+
     /// <summary>Top of the start hill; every level's route begins here heading +z.</summary>
     public static readonly Vector3 StartGate = new(0f, 4.3f, 0f);
 
@@ -22,6 +25,8 @@ public static class BmxParkScene
     {
         if (GameManager.instance == null)
             new SceneObject("GameManager").AddComponent<GameManager>();
+        new SceneObject("GameScene").AddComponent<GameScene>();
+        new SceneObject("TouchInterstitial").AddComponent<TouchInterstitial>();
 
         var levels = new SceneObject("Levels");
         TrackData? chosen = null;
@@ -55,6 +60,13 @@ public static class BmxParkScene
             var p = new SceneObject("Spawn_" + (k + 1), grid.Transform);
             float x = (k - 2.5f) * 1.7f;
             p.Transform.SetPositionAndRotation(StartGate + new Vector3(x, 0.05f, -2.2f - (k % 2) * 0.8f), Quaternion.Identity);
+        }
+        // Further rows behind the first for bigger fields (benchmarks and tests race up to 20).
+        for (int j = 0; j < MaxRacers - 6; j++)
+        {
+            var p = new SceneObject("Spawn_" + (j + 7), grid.Transform);
+            float x = (j % 7 - 3) * 1.7f;
+            p.Transform.SetPositionAndRotation(StartGate + new Vector3(x, 0.05f, -4.8f - j / 7 * 2.2f - (j % 2) * 0.6f), Quaternion.Identity);
         }
 
         BuildVenue(style);
@@ -99,6 +111,7 @@ public static class BmxParkScene
         race.loadRacePreferences = true;
         race.spawnpointContainer = grid.Transform;
         race.playerCar = PlayerVehicleTemplate();
+        race.opponentCars = OpponentBmxBuilder.Templates();
         race.totalRacers = 6;
         race.totalLaps = chosen?.laps ?? 1;
         race.initialCheckpointTime = chosen?.initialTime ?? 30f;
@@ -119,13 +132,15 @@ public static class BmxParkScene
             hud.menuScene = StartScene.Name;
         GameCoins.instance = coins;
         var canvas = RaceHud.Build(hud);
+        RaceTouchControls.Build();
         RaceSceneExtras.Build(manager, race, hud, canvas);
         if (LaunchOptions.Bot)
         {
             // In the window the bot rides the park as a demo: after each result it goes on to
             // the next level. Headless runs stop at the result so their report shows it.
             var driver = new SceneObject("PlayerBotDriver").AddComponent<PlayerBotDriver>();
-            driver.demo = !Engine.Headless;
+            // A scripted run plays its own script, not the attract loop.
+            driver.demo = !Engine.Headless && LaunchOptions.InputScript == null;
             driver.levels = style.Levels;
             driver.firstLevel = style.FirstLevel;
         }

@@ -12,6 +12,7 @@ public static class StartScene
     {
         ("BmxPark", "比赛：BMX 公园"),
         ("TestRide", "试骑场"),
+        ("DriveModel", "驾驶模型"),
         ("RenderDemo", "画面演示"),
         ("InputAudioDemo", "操作与声音演示"),
     };
@@ -19,6 +20,7 @@ public static class StartScene
     [SceneBuilder(Name)]
     static void Build()
     {
+        new SceneObject("GameScene").AddComponent<GameScene>();
         DaylightPreset.Apply(30f, 140f);
         Light.CreateSun(new Vector3(-0.4f, -0.8f, 0.35f));
 

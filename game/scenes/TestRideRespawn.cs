@@ -1,8 +1,7 @@
 /// <summary>
 /// The test ride has no race to revive the bicycle: this remembers where the bicycle last rode
 /// upright on its wheels and, on R after a crash, puts it back there (as a checkpoint would).
-/// A bicycle ridden off the edge of the park is put back there too, and Escape leaves for the
-/// start screen.
+/// A bicycle ridden off the edge of the park is put back there too.
 /// </summary>
 public sealed class TestRideRespawn : Component, IRespawnSource
 {
@@ -29,11 +28,6 @@ public sealed class TestRideRespawn : Component, IRespawnSource
     {
         if (bike == null || point == null)
             return;
-        if (Input.GetKeyDown(KeyCode.Escape) && SceneManager.Has(StartScene.Name))
-        {
-            SceneManager.LoadScene(StartScene.Name);
-            return;
-        }
         if (Transform.Position.Y < fallOutHeight)
         {
             // Ridden off the edge of the park: there is nothing to crash into down there.

@@ -80,14 +80,21 @@ public static class TestRideScene
     static void BuildHud(Bicycle_Code bike)
     {
         var canvas = UI.CreateCanvas("HUD");
-        var speed = UI.CreateText(canvas.Transform, "Speed", "0.0 公里/时", 40f, Anchor.TopLeft, new Vector2(30f, 24f), new Vector2(320f, 56f));
+        var speed = UI.CreateText(canvas.Transform, "Speed", "0.0 公里/时", 40f, Anchor.TopLeft, new Vector2(30f, 24f), new Vector2(320f, 56f), TextAnchor.MiddleLeft);
         speed.WithOutline(2f, Color.Black);
+        // The crash hint gets a line of its own in the middle of the screen: after the speed, it
+        // ran past the label's box and was cut off at the screen's left edge.
+        var crash = UI.CreateText(canvas.Transform, "CrashHint", SpeedReadout.CrashHint, 44f, Anchor.Top, new Vector2(0f, 150f), new Vector2(620f, 60f));
+        crash.Color = new Color(1f, 0.82f, 0.3f);
+        crash.WithOutline(2.5f, Color.Black);
         var help = UI.CreateText(canvas.Transform, "Help", "方向键 骑行  2 翘头  空格 跳跃  N 后空翻  M 掉头  B 侧跳  1 视角  R 复活", 20f,
             Anchor.TopLeft, new Vector2(30f, 80f), new Vector2(900f, 32f));
         help.WithOutline(1.5f, Color.Black);
         var readout = canvas.SceneObject.AddComponent<SpeedReadout>();
         readout.bike = bike;
         readout.label = speed;
+        readout.crashLabel = crash;
+        TestRidePause.Build(canvas.Transform);
     }
 
     /// <summary>Only the park: ground, straight, features and hazards, lit (tests ride in it).</summary>

@@ -62,11 +62,18 @@ public static class Application
         }
         LastOpenedAddress = address;
         Log.Message($"Opening {address}");
+        var opener = FindOpener();
+        if (opener == null)
+        {
+            Log.Warning($"No desktop opener ({OpenerName}) is installed, so {address} cannot be opened.");
+            return false;
+        }
         if (!LaunchBrowser)
             return true;
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            // The opener itself, never a shell: the address is one argument and cannot become a command.
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
             psi.ArgumentList.Add(uri.AbsoluteUri);
             Process.Start(psi)?.Dispose();
             return true;
@@ -76,6 +83,32 @@ public static class Application
             Log.Warning($"Could not open {address}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>The desktop's program that opens an address in the player's browser.</summary>
+    public const string OpenerName = "xdg-open";
+
+    /// <summary>Folders searched for the opener instead of PATH (tests); null: PATH.</summary>
+    public static string[]? OpenerSearchPath { get; set; }
+
+    /// <summary>Full path of the opener, or null when none is installed.</summary>
+    public static string? FindOpener()
+    {
+        var folders = OpenerSearchPath ?? (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        foreach (var folder in folders)
+        {
+            try
+            {
+                var candidate = Path.Combine(folder, OpenerName);
+                if (File.Exists(candidate))
+                    return candidate;
+            }
+            catch (ArgumentException)
+            {
+                // A malformed PATH entry is skipped.
+            }
+        }
+        return null;
     }
 
     public static string DefaultDataFolder()
@@ -97,5 +130,6 @@ public static class Application
         AllowedAddresses.Clear();
         LastOpenedAddress = null;
         LaunchBrowser = false;
+        OpenerSearchPath = null;
     }
 }

@@ -139,6 +139,11 @@ internal static class Cloner
             return v;
         if (map.objects.TryGetValue(v, out var seen))
             return seen;
+        // A cloned widget gets its own event: sharing one would make every copy run every copy's listeners.
+        if (v is WidgetEvent we)
+            return map.objects[v] = we.CloneWith(o => Remap(o, map)!);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(WidgetEvent<>))
+            return map.objects[v] = type.GetMethod("CloneWith", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(v, [(Func<object, object>)(o => Remap(o, map)!)])!;
         if (v is Array arr)
         {
             var et = type.GetElementType()!;

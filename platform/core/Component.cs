@@ -35,7 +35,9 @@ public abstract class Component
             if (enabled == value)
                 return;
             enabled = value;
-            Scene.ReconcileComponent(this);
+            // A copy being made is switched before it joins its object; it joins as it is.
+            if (SceneObject is not null)
+                Scene.ReconcileComponent(this);
         }
     }
 

@@ -231,6 +231,7 @@ public static class Engine
         Invoker.Clear();
         SceneManager.Clear();
         Resources.Clear();
+        FrameRateMeter.Reset();
         RunReport.Clear();
         Time.ResetAll();
         accumulator = 0;
@@ -243,6 +244,8 @@ public static class Engine
         Screen.Reset();
         Pointer.Reset();
         LaunchOptions.Reset();
+        Publisher.Reset();
+        UIFocus.Reset();
         Notices.Reset();
         // Keys never leak from one test into the next; an open file is closed, not written.
         PreferenceStore.ResetForTests();

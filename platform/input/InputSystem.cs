@@ -30,6 +30,8 @@ public sealed class InputSystem : EngineSystem
     readonly bool[] pulseNow = new bool[KeyCount];
     readonly bool[] touchKeys = new bool[KeyCount];
     readonly bool[] held = new bool[KeyCount];
+    // Keys the UI acted on: the game does not see them until they are released.
+    readonly bool[] consumed = new bool[KeyCount];
     readonly bool[] prevHeld = new bool[KeyCount];
     int reads;
 
@@ -77,6 +79,15 @@ public sealed class InputSystem : EngineSystem
     Vector2 clickPos;
     bool firstPointerRead = true;
     bool pointerDownLast;
+
+    // Presses that began and ended between two reads: the window shows the button or key up at
+    // both, so each is held for one read instead (one press, never none).
+    X11ClickWatch? clickWatch;
+    bool clickWatchTried;
+    bool quickClick;
+    bool rawPressUnseen;
+    readonly List<KeyCode> quickKeys = new();
+    static Dictionary<int, KeyCode>? keysByRaylib;
 
     // Touches: 0 is the pointer, others come from code.
     readonly Dictionary<int, (Vector2 pos, bool down)> softTouches = new();
@@ -185,7 +196,7 @@ public sealed class InputSystem : EngineSystem
     internal bool GetKey(KeyCode key, Edge edge)
     {
         int k = (int)key;
-        if ((uint)k >= KeyCount)
+        if ((uint)k >= KeyCount || consumed[k])
             return false;
         return edge switch
         {
@@ -332,9 +343,18 @@ public sealed class InputSystem : EngineSystem
 
     internal void SetPadOverride(GamepadState? state) => padOverride = state;
 
+    /// <summary>Hides a held key from everyone else until it is released (the UI took it).</summary>
+    internal void Consume(KeyCode key)
+    {
+        int k = (int)key;
+        if ((uint)k < KeyCount && held[k])
+            consumed[k] = true;
+    }
+
     internal void ResetSoftware()
     {
         Array.Clear(softKeys);
+        Array.Clear(consumed);
         Array.Clear(pendingPulse);
         foreach (var b in buttonList)
             b.Soft = b.PendingPulse = false;
@@ -370,6 +390,8 @@ public sealed class InputSystem : EngineSystem
             pulseNow[k] = pendingPulse[k];
             pendingPulse[k] = false;
             held[k] = deviceKeys[k] || softKeys[k] || pulseNow[k] || touchKeys[k];
+            if (!held[k])
+                consumed[k] = false;
         }
         held[0] = false;
 
@@ -405,7 +427,9 @@ public sealed class InputSystem : EngineSystem
             wheelMove = Raylib.GetMouseWheelMove();
             for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
                 Pointer.TypedCharacters.Add(c);
+            WatchQuickClicks(down);
         }
+
         if (clickPhase == 1)
             clickPhase = 2; // the click's up frame
         else if (clickPhase == 2)
@@ -425,6 +449,9 @@ public sealed class InputSystem : EngineSystem
             pos = softPointer.Value;
             down = softPointerDown;
         }
+        if (quickClick && !down && !pointerDownLast)
+            down = true;
+        quickClick = false;
         Pointer.Delta = firstPointerRead ? Vector2.Zero : pos - Pointer.Position;
         firstPointerRead = false;
         Pointer.Position = pos;
@@ -433,6 +460,42 @@ public sealed class InputSystem : EngineSystem
         Pointer.IsDown = down;
         Pointer.Wheel = wheelMove;
         pointerDownLast = down;
+    }
+
+    void WatchQuickClicks(bool down)
+    {
+        if (!clickWatchTried)
+        {
+            clickWatchTried = true;
+            clickWatch = X11ClickWatch.TryOpen();
+        }
+        if (clickWatch == null)
+            return;
+        clickWatch.Drain();
+        // A press the window saw itself needs no help. One it has not seen, followed by a release
+        // (in this read or a later one) while the window still shows the button up, was a click
+        // too quick for it. Raw button events come from every window on the display: only one
+        // over ours counts.
+        if (down)
+            rawPressUnseen = false;
+        else if (clickWatch.Presses > 0)
+            rawPressUnseen = true;
+        if (rawPressUnseen && clickWatch.Releases > 0 && !down)
+        {
+            rawPressUnseen = false;
+            if (Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+                quickClick = true;
+        }
+    }
+
+    /// <summary>A left click that went down and up again since the last read (seen by the window's watcher).</summary>
+    internal void NoteQuickClick() => quickClick = true;
+
+    /// <summary>A key that went down and up again since the last read.</summary>
+    internal void NoteQuickKeyTap(KeyCode key)
+    {
+        if ((uint)key < KeyCount && key != KeyCode.None)
+            quickKeys.Add(key);
     }
 
     /// <summary>Text fields read backspace, Enter and Escape as characters; the window gives only printable ones.</summary>
@@ -576,9 +639,17 @@ public sealed class InputSystem : EngineSystem
             foreach (var (ours, rl) in KeyboardMap.Pairs)
                 if (Raylib.IsKeyDown(rl))
                     deviceKeys[(int)ours] = true;
+            // The window queues every press; one that is no longer down was a tap shorter than a frame.
+            keysByRaylib ??= KeyboardMap.Pairs.GroupBy(p => (int)p.Item2).ToDictionary(g => g.Key, g => g.First().Item1);
+            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+                if (keysByRaylib.TryGetValue(key, out var ours) && !deviceKeys[(int)ours])
+                    quickKeys.Add(ours);
             deviceKeys[(int)KeyCode.Mouse1] = Raylib.IsMouseButtonDown(MouseButton.Right);
             deviceKeys[(int)KeyCode.Mouse2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         }
+        foreach (var k in quickKeys)
+            deviceKeys[(int)k] = true;
+        quickKeys.Clear();
         if (Pad.Connected)
             for (int i = 0; i < 20; i++)
                 if (((int)Pad.Buttons & (1 << i)) != 0)
@@ -669,6 +740,8 @@ public sealed class InputSystem : EngineSystem
 
     protected internal override void Shutdown()
     {
+        clickWatch?.Dispose();
+        clickWatch = null;
         if (current == this)
             current = null;
         TouchControls.Reset();

@@ -7,6 +7,7 @@ namespace Crankset.Platform;
 /// <code>
 /// T hold KEY        T release KEY      T press KEY   (down for exactly one frame)
 /// T axis NAME VALUE T click X Y        T screenshot FILE
+/// T tap NAME        (click the centre of the shown widget whose object is named NAME)
 /// </code>
 /// T is in unscaled seconds since the script was loaded (at start-up: since the program
 /// started), so a paused game (time scale 0) still gets its input. An event fires in the
@@ -57,7 +58,7 @@ public static class ScriptedInput
     /// <summary>Stops the running script (holds it made stay until released by code).</summary>
     public static void Stop() => InputSystem.Ensure().Script = null;
 
-    internal enum Kind { Hold, Release, Press, Axis, Click, Screenshot }
+    internal enum Kind { Hold, Release, Press, Axis, Click, Screenshot, Tap }
 
     internal readonly record struct ScriptEvent(double Time, Kind Kind, KeyCode Key, string? Name, float Value, Vector2 Point, int Line);
 
@@ -144,6 +145,13 @@ public static class ScriptedInput
                     return null;
                 }
                 return new ScriptEvent(t, Kind.Click, KeyCode.None, null, 0, new Vector2(x, y), number);
+            case "tap":
+                if (parts.Length != 3)
+                {
+                    error = "'tap' takes one object name";
+                    return null;
+                }
+                return new ScriptEvent(t, Kind.Tap, KeyCode.None, parts[2], 0, default, number);
             case "screenshot":
                 if (parts.Length < 3)
                 {
@@ -219,7 +227,39 @@ public static class ScriptedInput
             case Kind.Screenshot:
                 Screenshots.Request(e.Name!);
                 break;
+            case Kind.Tap:
+                Tap(e.Name!, e.Line);
+                break;
         }
+    }
+
+    /// <summary>
+    /// Clicks the centre of the topmost shown widget whose object is named name, preferring one
+    /// that takes clicks (a button over a same-named label); an error when none is shown.
+    /// </summary>
+    static void Tap(string name, int line)
+    {
+        Widget? found = null;
+        var list = UI.DrawOrder();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var w = list[i];
+            if (w.Name != name || !w.IsShown)
+                continue;
+            if (w is Selectable s && s.IsInteractable)
+            {
+                found = w;
+                break;
+            }
+            found ??= w;
+        }
+        if (found == null)
+        {
+            Log.Error($"input script:{line}: tap {name}: no shown widget is named '{name}'.");
+            return;
+        }
+        var r = found.RectTransform.ScreenRect;
+        Input.Click(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
     }
 }
 

@@ -73,6 +73,9 @@ public sealed class TouchButton : TouchControl
 
     /// <summary>Optional named button held together with the key ("Fire1", ...).</summary>
     public string? ButtonName { get; set; }
+
+    /// <summary>Further keyboard keys that do what this button does (W for the pedal's Up arrow): the drawn rig lights up for them too.</summary>
+    public KeyCode[] AlsoLitBy { get; set; } = Array.Empty<KeyCode>();
 }
 
 /// <summary>
@@ -224,8 +227,8 @@ public static class TouchControls
     {
         Clear();
         Add(new TouchJoystick { Name = RigNames.Joystick, Label = "", Anchor = Anchor.BottomLeft, Center = new(190, 540), Radius = 120 });
-        Add(new TouchButton { Name = RigNames.Pedal, Label = "踩踏", Key = KeyCode.UpArrow, Anchor = Anchor.BottomRight, Center = new(1170, 600), Radius = 78 });
-        Add(new TouchButton { Name = RigNames.Brake, Label = "刹车", Key = KeyCode.DownArrow, Anchor = Anchor.BottomRight, Center = new(1020, 640), Radius = 56 });
+        Add(new TouchButton { Name = RigNames.Pedal, Label = "踩踏", Key = KeyCode.UpArrow, AlsoLitBy = new[] { KeyCode.W }, Anchor = Anchor.BottomRight, Center = new(1170, 600), Radius = 78 });
+        Add(new TouchButton { Name = RigNames.Brake, Label = "刹车", Key = KeyCode.DownArrow, AlsoLitBy = new[] { KeyCode.S }, Anchor = Anchor.BottomRight, Center = new(1020, 640), Radius = 56 });
         Add(new TouchButton { Name = RigNames.Jump, Label = "跳跃", Key = KeyCode.Space, Anchor = Anchor.BottomRight, Center = new(1190, 440), Radius = 46 });
         Add(new TouchButton { Name = RigNames.Manual, Label = "翘头", Key = KeyCode.Alpha2, Anchor = Anchor.BottomRight, Center = new(1085, 490), Radius = 46 });
         Add(new TouchButton { Name = RigNames.SideHop, Label = "侧跳", Key = KeyCode.B, Anchor = Anchor.BottomRight, Center = new(955, 525), Radius = 46 });

@@ -57,6 +57,11 @@ public sealed class TouchControlsView : Component
             {
                 held |= Input.GetKey(tb.Key);
                 flash |= Input.GetKeyDown(tb.Key);
+                foreach (var k in tb.AlsoLitBy)
+                {
+                    held |= Input.GetKey(k);
+                    flash |= Input.GetKeyDown(k);
+                }
             }
             p.Pad.Color = held ? PadHeld : PadColor;
             p.Pad.BorderColor = flash ? Color.White : Rim;

@@ -11,8 +11,14 @@ namespace Crankset.Platform;
 /// </summary>
 public sealed unsafe partial class RenderSystem : EngineSystem
 {
-    /// <summary>At least this many renderers of one mesh and material go up as one instanced draw.</summary>
-    const int InstanceThreshold = 4;
+    /// <summary>
+    /// At least this many renderers of one mesh and material go up as one instanced draw. Off
+    /// for now: under the window's driver the instanced lit draw leaves its copies without
+    /// colour (they write depth only, showing whatever was drawn behind them), and a mesh drawn
+    /// instanced once drew wrongly singly afterwards too, which took the rider's arms and legs
+    /// after a ragdoll had lain next to him. Every renderer is drawn singly until that is solved.
+    /// </summary>
+    const int InstanceThreshold = int.MaxValue;
 
     Shader lit;
     Shader litInstanced;
@@ -180,6 +186,32 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         DrawWorldTexts(Camera.Main);
         DrawUI();
         DrawNotices();
+        // Read through the input layer, so a scripted F3 toggles it as the key does.
+        FrameRateMeter.Tick(Time.UnscaledDeltaTime, Input.GetKeyDown(KeyCode.F3));
+        DrawFrameRate();
+    }
+
+    /// <summary>The frame-rate display, small in the top-left corner above everything else.</summary>
+    static void DrawFrameRate()
+    {
+        if (!FrameRateMeter.Shown)
+            return;
+        string text = FrameRateMeter.Text.Length > 0 ? FrameRateMeter.Text : "-- FPS";
+        float k = MathF.Max(0.5f, MathF.Min(Screen.Width / 1280f, Screen.Height / 720f));
+        float size = 16f * k, pad = 5f * k;
+        var m = TextLayout.Measure(text, size);
+        var at = new Vector2(4f * k, 2f * k);
+        // Screen-space quads wind the other way from the mirrored 3D ones.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawRectangleRounded(new Rectangle(at.X, at.Y, m.X + 2 * pad, size + pad), 0.3f, 4, new Raylib_cs.Color(0, 0, 0, 170));
+        float fps = FrameRateMeter.FramesPerSecond;
+        // Green at a smooth rate, amber when it sags, red when it stutters.
+        var colour = fps >= 50f || fps == 0f ? new Raylib_cs.Color(150, 255, 150, 255)
+            : fps >= 28f ? new Raylib_cs.Color(255, 220, 120, 255) : new Raylib_cs.Color(255, 130, 120, 255);
+        FontLibrary.Draw(text, at + new Vector2(pad, pad * 0.5f), size, colour);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>The engine's own notices, in a dark band across the top, above every widget.</summary>
@@ -190,18 +222,24 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             return;
         float k = MathF.Max(0.5f, MathF.Min(Screen.Width / 1280f, Screen.Height / 720f));
         float size = 24f * k, pad = 10f * k;
-        float y = pad;
+        float y = 2 * pad;
         foreach (var n in list)
         {
-            foreach (var line in n.Text.Split('\n'))
+            // One dark card per notice, as wide as its widest line, the lines centred in it.
+            var lines = n.Text.Split('\n');
+            float width = 0;
+            foreach (var line in lines)
+                width = MathF.Max(width, TextLayout.Measure(line, size).X);
+            float height = lines.Length * size + (lines.Length - 1) * pad * 0.5f;
+            var card = new Rectangle((Screen.Width - width) * 0.5f - 2 * pad, y - pad, width + 4 * pad, height + 2 * pad);
+            Raylib.DrawRectangleRounded(card, 0.2f, 6, new Raylib_cs.Color(90, 16, 16, 230));
+            foreach (var line in lines)
             {
-                var m = TextLayout.Measure(line, size);
-                float x = (Screen.Width - m.X) * 0.5f;
-                Raylib.DrawRectangleRec(new Rectangle(x - pad, y - pad * 0.5f, m.X + 2 * pad, size + pad), new Raylib_cs.Color(90, 16, 16, 230));
+                float x = (Screen.Width - TextLayout.Measure(line, size).X) * 0.5f;
                 FontLibrary.Draw(line, new Vector2(x, y), size, new Raylib_cs.Color(255, 240, 200, 255));
-                y += size + pad;
+                y += size + pad * 0.5f;
             }
-            y += pad * 0.5f;
+            y += pad * 2.5f;
         }
         Rlgl.DrawRenderBatchActive();
     }
@@ -862,7 +900,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 continue;
             var m = TextLayout.Measure(t.Text, size);
             int col = (int)t.Anchor % 3, row = (int)t.Anchor / 3;
-            var pos = new Vector2(sp.X - m.X * col * 0.5f, sp.Y - m.Y * row * 0.5f);
+            var pos = new Vector2(sp.X - m.X * col * 0.5f, sp.Y - m.Y * row * 0.5f) + t.LineOffset * size;
             if (t.BackgroundColor.A > 0f)
             {
                 float pad = size * 0.3f;
@@ -893,6 +931,14 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             var m = w.RectTransform.LocalToCanvas * Matrix3x2.CreateScale(k);
             painter.Begin(m);
             w.Paint(painter);
+            painter.End();
+        }
+        if (UIFocus.RingShown)
+        {
+            var f = UIFocus.Current!;
+            float k = f.RectTransform.Canvas?.ScaleFactor ?? 1f;
+            painter.Begin(f.RectTransform.LocalToCanvas * Matrix3x2.CreateScale(k));
+            UIFocusRing.Paint(painter, f, (float)Time.RealTimeSinceStartup);
             painter.End();
         }
         if (UI.popup != null && UI.popup.IsShown)

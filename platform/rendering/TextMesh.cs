@@ -33,6 +33,9 @@ public sealed class TextMesh : Component
     /// <summary>Drawn at most this many pixels high (0 = no limit).</summary>
     public float MaxPixelSize { get; set; }
 
+    /// <summary>Shift on screen in multiples of the drawn text height (x right, y down): lines of one tag keep their spacing at any distance.</summary>
+    public Vector2 LineOffset { get; set; }
+
     /// <summary>A rounded plate behind the text (alpha 0 = none).</summary>
     public Color BackgroundColor { get; set; } = Color.Clear;
 

@@ -4,7 +4,7 @@ namespace Crankset.Platform;
 
 /// <summary>
 /// Runs the frame loop in a Raylib window: real frame time, F11 borderless fullscreen, F12
-/// screenshot into the data folder, closing the window quits. Drawing systems draw inside the
+/// screenshot into the data folder, F3 the frame-rate display, closing the window quits. Drawing systems draw inside the
 /// frame (between BeginDrawing and EndDrawing); Escape does not close the window (it pauses).
 /// </summary>
 public static class WindowHost

@@ -80,11 +80,20 @@ public sealed class Carousel : Selectable
         Report();
     }
 
-    public void Next() => Step(+1);
+    public void Next() => Shift(+1);
 
-    public void Previous() => Step(-1);
+    public void Previous() => Shift(-1);
 
-    void Step(int d)
+    /// <summary>Left or right on a focused carousel scrolls it by one item.</summary>
+    internal override bool Step(int direction)
+    {
+        if (!IsInteractable)
+            return false;
+        Shift(Math.Sign(direction));
+        return true;
+    }
+
+    void Shift(int d)
     {
         Collect();
         if (items.Count == 0)

@@ -54,6 +54,21 @@ public sealed class Dropdown : Selectable
         UI.OpenPopup(this);
     }
 
+    /// <summary>Return on a focused drop-down picks the next option (wrapping), so no pointer is needed.</summary>
+    internal override void Submit()
+    {
+        if (IsInteractable && Options.Count > 0)
+            Value = (value + 1) % Options.Count;
+    }
+
+    internal override bool Step(int direction)
+    {
+        if (!IsInteractable || Options.Count == 0)
+            return false;
+        Value = Math.Clamp(value + Math.Sign(direction), 0, Options.Count - 1);
+        return true;
+    }
+
     public void Hide()
     {
         IsExpanded = false;

@@ -110,6 +110,16 @@ public abstract class Selectable : Widget
     {
     }
 
+    /// <summary>Return or gamepad A on the focused widget: what a click does, unless the widget says otherwise.</summary>
+    internal virtual void Submit()
+    {
+        if (IsInteractable && IsActiveAndEnabled)
+            Click();
+    }
+
+    /// <summary>Left or right on the focused widget; false when it does not take a step (the focus moves instead).</summary>
+    internal virtual bool Step(int direction) => false;
+
     /// <summary>Keyboard focus moved elsewhere.</summary>
     internal virtual void LoseFocus()
     {

@@ -63,6 +63,16 @@ public sealed class Slider : Selectable
         NormalizedValue = t;
     }
 
+    /// <summary>A tenth of the range per step (one whole number when the slider holds whole numbers).</summary>
+    internal override bool Step(int direction)
+    {
+        if (!IsInteractable)
+            return false;
+        float step = WholeNumbers ? 1f : (MaxValue - MinValue) * 0.1f;
+        Value += step * Math.Sign(direction);
+        return true;
+    }
+
     internal override void PointerDown(Vector2 screen)
     {
         base.PointerDown(screen);

@@ -86,6 +86,21 @@ public sealed class Text : Widget
         }
     }
 
+    /// <summary>Draws only inside the rectangle (long texts that scroll).</summary>
+    public bool Clip { get; set; }
+
+    /// <summary>Canvas units the text is moved up inside its rectangle, 0..<see cref="MaxScroll"/>.</summary>
+    public float ScrollY
+    {
+        get => scrollY;
+        set => scrollY = float.IsFinite(value) ? Math.Clamp(value, 0f, MaxScroll) : 0f;
+    }
+
+    /// <summary>How far the text can scroll before its last line shows at the bottom.</summary>
+    public float MaxScroll => MathF.Max(0f, PreferredSize.Y - RectTransform.Size.Y);
+
+    float scrollY;
+
     /// <summary>Number of laid-out lines.</summary>
     public int LineCount
     {
@@ -125,10 +140,23 @@ public sealed class Text : Widget
         float blockH = FontSize + (lines.Count - 1) * lineStep;
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
         float y = row switch { 0 => 0, 1 => (size.Y - blockH) * 0.5f, _ => size.Y - blockH };
+        if (Clip)
+        {
+            // A clipped text that overflows starts at its top and scrolls from there.
+            if (blockH > size.Y)
+                y = 0;
+            y -= MathF.Min(scrollY, MathF.Max(0f, blockH - size.Y));
+            p.PushClip(new Rect(0, 0, size.X, size.Y));
+        }
         float alpha = CanvasGroup.AlphaOf(Transform);
         var main = Color.WithAlpha(Color.A * alpha);
         for (int i = 0; i < lineTexts.Count; i++)
         {
+            if (Clip && (y + FontSize < 0 || y > size.Y))
+            {
+                y += lineStep;
+                continue;
+            }
             var line = lineTexts[i];
             float w = lineWidths[i];
             float x = col switch { 0 => 0, 1 => (size.X - w) * 0.5f, _ => size.X - w };
@@ -148,5 +176,7 @@ public sealed class Text : Widget
             p.DrawText(line, pos, FontSize, main);
             y += lineStep;
         }
+        if (Clip)
+            p.PopClip();
     }
 }

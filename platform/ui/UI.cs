@@ -83,6 +83,8 @@ public static class UI
     {
         if (Engine.GetSystem<UISystem>() == null)
             Engine.AddSystem(new UISystem());
+        if (Engine.GetSystem<UIFocusSystem>() == null)
+            Engine.AddSystem(new UIFocusSystem());
     }
 
     internal static void OpenPopup(Selectable s)

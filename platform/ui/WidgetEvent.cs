@@ -18,6 +18,18 @@ public sealed class WidgetEvent
 
     public int ListenerCount => added.Count;
 
+    /// <summary>
+    /// The event of a cloned widget: the scene-bound listeners, each pointed at the clone of its
+    /// component when that was cloned too; no code-added ones (the copy's own code adds those).
+    /// </summary>
+    internal WidgetEvent CloneWith(Func<object, object> remap)
+    {
+        var e = new WidgetEvent();
+        foreach (var l in persistent)
+            e.AddPersistentListener(WidgetEvents.Retarget(l, remap));
+        return e;
+    }
+
     public void AddPersistentListener(Action listener)
     {
         persistent.Add(listener);
@@ -75,6 +87,15 @@ public sealed class WidgetEvent<T>
 
     public int ListenerCount => added.Count;
 
+    /// <summary>The event of a cloned widget (see <see cref="WidgetEvent.CloneWith"/>).</summary>
+    internal WidgetEvent<T> CloneWith(Func<object, object> remap)
+    {
+        var e = new WidgetEvent<T>();
+        foreach (var l in persistent)
+            e.AddPersistentListener(WidgetEvents.Retarget(l, remap));
+        return e;
+    }
+
     public void AddPersistentListener(Action<T> listener)
     {
         persistent.Add(listener);
@@ -116,5 +137,17 @@ public sealed class WidgetEvent<T>
                 Log.Error($"Listener {l.Method.DeclaringType?.Name}.{l.Method.Name} failed: {e.GetType().Name}: {e.Message}");
             }
         }
+    }
+}
+
+internal static class WidgetEvents
+{
+    /// <summary>A listener bound to a component method, bound to that component's clone instead (others unchanged).</summary>
+    internal static TDelegate Retarget<TDelegate>(TDelegate listener, Func<object, object> remap) where TDelegate : Delegate
+    {
+        if (listener.Target is not Component c || listener.Method.IsStatic)
+            return listener;
+        var target = remap(c);
+        return ReferenceEquals(target, c) ? listener : (TDelegate)Delegate.CreateDelegate(typeof(TDelegate), target, listener.Method);
     }
 }

@@ -1,9 +1,10 @@
 namespace Crankset.Bench.Race;
 
 /// <summary>
-/// The race cases: <c>race [level] [runs]</c> (throughput), <c>race trace [level] [seed]</c>
+/// The race cases: <c>race [level] [runs] [opponents]</c> (throughput; opponents 0 by default),
+/// <c>race tuning ...</c> (the computer riders against the bot), <c>race rivals-trace ...</c>, <c>race trace [level] [seed]</c>
 /// (the bot's ride), <c>race shot level frames file.png [x y z]</c> (a window screenshot),
-/// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost).
+/// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost), <c>race replay [level] [runs]</c> (what recording costs).
 /// </summary>
 public static class RaceBench
 {
@@ -21,8 +22,20 @@ public static class RaceBench
             case "profile":
                 RaceFrameProfile.Run();
                 return 0;
+            case "tuning":
+                RivalTuning.Run(rest);
+                return 0;
+            case "rivals-alloc":
+                RivalAllocProbe.Run(rest);
+                return 0;
+            case "rivals-trace":
+                RivalTrace.Run(rest);
+                return 0;
             case "probe":
                 StaticMeshProbe.Run();
+                return 0;
+            case "replay":
+                ReplayBench.Run(rest);
                 return 0;
             default:
                 RaceThroughputBench.Run(rest);

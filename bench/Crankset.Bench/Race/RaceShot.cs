@@ -45,6 +45,22 @@ public static class RaceShot
         }
     }
 
+    /// <summary>Frames drawn and real seconds since "GO!", for the window's frame rate with the whole field riding.</summary>
+    sealed class FrameRateMeter : Component
+    {
+        public static int frames;
+        public static double seconds;
+
+        protected internal override void OnFrame()
+        {
+            var race = Mivo.RaceManager.instance;
+            if (race == null || !race.raceStarted)
+                return;
+            frames++;
+            seconds += Time.UnscaledDeltaTime;
+        }
+    }
+
     public static int Run(string[] args)
     {
         int level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
@@ -56,6 +72,8 @@ public static class RaceShot
         PreferenceStore.ResetForTests();
         PreferenceStore.SetInt("TutorialDone", 1);
         PreferenceStore.SetInt("CurrentTrack", level - 1);
+        if (int.TryParse(Environment.GetEnvironmentVariable("RACE_SHOT_OPPONENTS"), out int opponents))
+            PreferenceStore.SetInt(PrefKeys.Opponents, opponents);
         LaunchOptions.Bot = true;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         int ran = WindowHost.Run(new HostOptions
@@ -65,6 +83,7 @@ public static class RaceShot
             Startup = () =>
             {
                 SceneManager.LoadScene("BmxPark");
+                new SceneObject("FrameRateMeter").AddComponent<FrameRateMeter>();
                 if (at is Vector3 p)
                     new SceneObject("Overlook").AddComponent<Overlook>().at = p;
                 if (Environment.GetEnvironmentVariable("RACE_SHOT_CRASH") == "1")
@@ -72,6 +91,8 @@ public static class RaceShot
             },
         });
         Console.WriteLine($"frames {ran}, screenshot {file}, errors {Log.Errors}");
+        if (FrameRateMeter.seconds > 0)
+            Console.WriteLine($"racing: {FrameRateMeter.frames} frames in {FrameRateMeter.seconds:F1} s, {FrameRateMeter.frames / FrameRateMeter.seconds:F1} fps with {SceneObject.FindAll<Mivo.Statistics>(true).Length} racers");
         return ran < 0 ? 1 : 0;
     }
 }

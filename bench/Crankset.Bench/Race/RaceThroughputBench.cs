@@ -13,27 +13,31 @@ public static class RaceThroughputBench
     {
         int level = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 1;
         int runs = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 3;
+        int opponents = args.Length > 3 && int.TryParse(args[3], out var o) ? o : 0;
         Log.EchoToConsole = false;
         var results = new List<double>();
         const int warmUps = 3;
         for (int k = 0; k < runs + warmUps; k++)
         {
-            var (simSeconds, wall, position) = RaceOnce(level);
+            var (simSeconds, wall, position) = RaceOnce(level, opponents);
             // The first races warm the JIT (tiered compilation settles after a few); not counted.
             if (k >= warmUps)
                 results.Add(simSeconds / wall);
             Console.WriteLine($"race level {level} run {k}: {simSeconds:F1} s of race in {wall:F2} s wall, {simSeconds / wall:F0}x, position {position}{(k < warmUps ? " (warm-up)" : "")}");
         }
         results.Sort();
-        Console.WriteLine($"race throughput (1 racer, level {level}): median {results[results.Count / 2]:F0}x, best {results[^1]:F0}x real time over {results.Count} runs");
+        Console.WriteLine($"race throughput ({opponents + 1} racers, level {level}): median {results[results.Count / 2]:F0}x, best {results[^1]:F0}x real time over {results.Count} runs");
     }
 
-    static (double sim, double wall, int position) RaceOnce(int level)
+    static (double sim, double wall, int position) RaceOnce(int level, int opponents)
     {
         Engine.Reset();
         PreferenceStore.ResetForTests();
         PreferenceStore.SetInt("TutorialDone", 1);
         PreferenceStore.SetInt("CurrentTrack", level - 1);
+        PreferenceStore.SetInt(PrefKeys.Opponents, opponents);
+        PreferenceStore.SetString(PrefKeys.AiDifficulty, "Meduim");
+        GameRandom.SetSeed(1);
         LaunchOptions.Bot = true;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         SceneManager.LoadScene("BmxPark");

@@ -195,7 +195,13 @@ public sealed class BicycleBodyTests : EngineTest
         Assert.True(rig.Crashed);
 
         rig.bike.ResetBike();
-        Assert.Equal(new Vector3(0f, 1f, 40f), rig.bike.Transform.Position);
+        // On its wheels over the checkpoint (its ride height above the ground, not dropped from
+        // a metre up), facing the checkpoint's way.
+        var at = rig.bike.Transform.Position;
+        Assert.Equal(0f, at.X, 3);
+        Assert.Equal(40f, at.Z, 3);
+        Assert.InRange(at.Y, TestRideScene.Spawn.Y - 0.1f, TestRideScene.Spawn.Y + 0.1f);
+        Assert.True(VectorMath.Angle(rig.bike.Transform.Forward, Vector3.UnitX) < 1f);
         Assert.Equal(Vector3.Zero, rig.body.Velocity);
         Assert.Equal(Vector3.Zero, rig.body.AngularVelocity);
         Assert.Equal(new Vector3(0f, BmxBuilder.NormalCoM, 0f), rig.bike.CoM!.LocalPosition);

@@ -159,6 +159,19 @@ public sealed class FrameRateTests : EngineTest
     }
 
     [Theory]
+    [InlineData(20, KeyCode.Space)]
+    [InlineData(20, KeyCode.N)]
+    [InlineData(60, KeyCode.B)]
+    public void A_stunt_key_tapped_between_two_frames_starts_its_stunt_once(int fps, KeyCode key)
+    {
+        var ride = Load(fps, TestRideScene.KickerZ - 40f);
+        // Down and up again before the next read of the keyboard, as a quick tap at 20 fps.
+        Input.Sys.NoteQuickKeyTap(key);
+        ride.Run(0.3f);
+        Assert.Equal(1, ride.pedals.stuntsStarted);
+    }
+
+    [Theory]
     [InlineData(20)]
     [InlineData(30)]
     [InlineData(60)]

@@ -28,14 +28,18 @@ internal sealed class ChaseView
         var head = Find(bike, RiderSkeleton.Head);
         var eye = cam.Transform.Position;
         var look = bike.Position + new Vector3(0f, pc.lookAtHeight, 0f);
-        int mask = CameraClearance.Mask | CameraBlockers.Mask;
         // Looking from the rider back to the eye, a little past it: anything hit lies between
         // them, or holds the eye (or its near plane) inside.
         foreach (var from in head == null ? new[] { look } : new[] { look, head.Position })
         {
             var dir = eye - from;
             float len = dir.Length();
-            if (len > 1e-3f && Physics.Raycast(from, dir / len, out var hit, len + 0.1f, mask, true, body))
+            if (len < 1e-3f)
+                continue;
+            // Solid things, and the drawn-only ones that carry a camera blocker (triggers such
+            // as checkpoints and boost pads are not in the way of anything).
+            if (Physics.Raycast(from, dir / len, out var hit, len + 0.1f, CameraClearance.Mask, false, body)
+                || Physics.Raycast(from, dir / len, out hit, len + 0.1f, CameraBlockers.Mask, true, body))
                 Faults.Add($"t={Time.GameTime:0.00} from {from} to eye {eye}: {hit.Collider!.SceneObject.Name} at {hit.Distance:0.00} of {len:0.00}");
         }
         if (head == null)

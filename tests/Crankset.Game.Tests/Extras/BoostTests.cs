@@ -77,6 +77,33 @@ public sealed class BoostTests : EngineTest
         Assert.Equal(CarBoost.MinimumFill, boost.barfillamount);
     }
 
+    [Theory]
+    [InlineData("empty", true)]
+    [InlineData("hud", false)]
+    [InlineData("boost", true)]
+    public void A_mouse_press_boosts_on_the_world_and_on_the_boost_button_but_not_on_the_hud(string where, bool boosts)
+    {
+        var rig = BikeRig.InPark();
+        var boost = BoostOn(rig, withHudBar: false);
+        var canvas = UI.CreateCanvas("HUD");
+        var pause = UI.CreateButton(canvas.Transform, "PauseButton", "暂停", Anchor.TopLeft, new Vector2(20, 20), new Vector2(100, 60));
+        Engine.Frame(1f / 60f);
+        var boostControl = TouchControls.Find(CarBoost.BoostButton)!;
+        var at = where switch
+        {
+            "hud" => pause.RectTransform.ScreenRect.Center,
+            "boost" => boostControl.ScreenCenter,
+            _ => new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f),
+        };
+        Input.SetPointer(at, true);
+        Engine.Frame(1f / 60f);
+        Engine.Frame(1f / 60f);
+        Input.SetPointer(at, false);
+        Engine.Frame(1f / 60f);
+        Input.ClearPointer();
+        Assert.Equal(boosts, boost.boosting);
+    }
+
     [Fact]
     public void A_computer_driven_vehicle_never_starts_a_boost()
     {

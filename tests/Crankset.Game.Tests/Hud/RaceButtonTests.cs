@@ -43,18 +43,30 @@ public sealed class RaceButtonTests : RaceTest
     }
 
     [Theory]
-    [InlineData("Home", "Main")]
-    [InlineData("LevelSelect", "TrackSelect")]
-    [InlineData("NextLevel", "NextLevel")]
-    public void Leaving_for_the_menu_sets_the_flag_the_menu_turns_into_its_state(string button, string state)
+    [InlineData("Home", 0, "Main", 0)]
+    [InlineData("LevelSelect", 1, "TrackSelect", 1)]
+    [InlineData("NextLevel", 0, "VehicleSelect", 1)]
+    [InlineData("NextLevel", -1, "TrackSelect", -1)]
+    public void Leaving_for_the_menu_lands_in_the_state_its_flag_names(string button, int raced, string state, int shownTrack)
     {
         MiniRace.SkipTutorial();
-        RegisterScenes();
+        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
+        SceneManager.Register("Mini", 7, () =>
+        {
+            var m = MiniRace.Build();
+            RaceHud.Build(m.Hud);
+        });
+        // −1: the last track of the menu's list.
+        int tracks = MenuTrackList.Load().ToMenuTracks().Length;
+        PreferenceStore.SetInt("CurrentTrack", raced < 0 ? tracks - 1 : raced);
+        // Not a first run: the menu's first-run wipe would take the raced track with it.
+        PreferenceStore.SetInt("Currency", 0);
         SceneManager.Batch(() => new SceneObject("GameManager").AddComponent<GameManager>());
         SceneManager.LoadScene("Mini");
         Frames(2);
         var gm = GameManager.instance!;
         var ui = RaceUI.instance!;
+        Assert.Equal(MenuScene.Name, ui.menuScene);
         switch (button)
         {
             case "Home":
@@ -68,10 +80,14 @@ public sealed class RaceButtonTests : RaceTest
                 break;
         }
         Engine.RunSeconds(1.1f);
-        Assert.Equal("MenuStub", SceneManager.ActiveSceneName);
+        Assert.Equal(MenuScene.Name, SceneManager.ActiveSceneName);
         Assert.Same(gm, GameManager.instance);
-        Assert.Equal(state, gm.requestedMenuState);
+        Frames(2);
+        var menu = Mivo.MenuManager.instance!;
+        Assert.Equal(state, menu.state.ToString());
+        Assert.Equal(shownTrack < 0 ? tracks - 1 : shownTrack, menu.trackIndex);
         Assert.True(Log.Contains("Loadingmenu"));
+        Assert.True(menu.mainPanel!.ActiveSelf == (state == "Main"));
         gm.ResetBools();
         Assert.False(gm.homeScene || gm.backToLevelSelect || gm.nextLevel || gm.tutorialDone);
     }

@@ -190,7 +190,7 @@ public sealed class RaceHudTests : RaceTest
         var m = WithHud();
         m.RunUntilStarted();
         m.Race.PauseRace();
-        var resume = m.Hud.pausePanel!.Transform.Find("Resume")!.SceneObject.GetComponent<Button>()!;
+        var resume = m.Hud.pausePanel!.Transform.Find("b_Resume")!.SceneObject.GetComponent<Button>()!;
         resume.Press();
         Engine.RunFrames(3);
         resume.Press();

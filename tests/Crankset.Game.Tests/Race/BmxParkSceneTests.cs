@@ -104,7 +104,8 @@ public sealed class BmxParkSceneTests : RaceTest
         var player = RaceManager.FindPlayerStatistics()!;
         Assert.Equal(data.checkpoints.Count, player.checkpoints.Count);
         Assert.NotNull(player.GetComponent<Bicycle_Code>());
-        Assert.Equal(6, race.spawnpoints.Count);
+        Assert.Equal(BmxParkScene.MaxRacers, race.spawnpoints.Count);
+        Assert.Equal(6, SceneObject.FindAll<Statistics>().Length);
         Assert.Equal("FireWork", race.Fireworks!.Tag);
         Assert.False(race.Fireworks.ActiveSelf);
     }
@@ -193,6 +194,48 @@ public sealed class BmxParkSceneTests : RaceTest
     }
 
     [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(1, 2f)]
+    [InlineData(2, 1f)]
+    [InlineData(3, 1f)]
+    public void A_revive_before_the_first_checkpoint_is_upright_still_and_faces_the_route(int track, float rideSeconds)
+    {
+        var race = Load(track, bot: true);
+        Engine.RunSeconds(rideSeconds);
+        var player = RaceManager.FindPlayerStatistics()!;
+        Assert.DoesNotContain(true, player.passedcheckpoints);
+        var bike = player.GetComponent<Bicycle_Code>()!;
+        var body = bike.GetComponent<RigidBody>()!;
+        // Knocked over sideways and sliding, then revived.
+        body.AngularVelocity = new Vector3(0f, 2f, 4f);
+        bike.CrashBike();
+        Engine.RunSeconds(1.5f);
+        LaunchOptions.Bot = false;
+        var bot = bike.GetComponent<PlayerBot>();
+        if (bot != null)
+            bot.Enabled = false;
+        GameManager.instance!.WatchVideoResume();
+        Engine.RunSeconds(0.1f);
+        Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
+        Assert.False(bike.crashed);
+        for (int k = 0; k < 60; k++)
+        {
+            Frames(1);
+            var e = bike.Transform.EulerAngles;
+            float roll = MathF.Min(e.Z, 360f - e.Z), pitch = MathF.Min(e.X, 360f - e.X);
+            Assert.True(roll < 8f && pitch < 12f, $"frame {k}: roll {roll:0.0}, pitch {pitch:0.0}");
+            Assert.True(bike.bikeSpeed < 1.5f, $"frame {k}: {bike.bikeSpeed} km/h");
+        }
+        // Facing the route: towards the second route node, seen from above.
+        var path = new List<Transform>();
+        RaceManager.CollectDescendants(race.pathContainer!, path);
+        var along = path[1].Position - path[0].Position;
+        var fwd = bike.Transform.Forward;
+        float angle = VectorMath.Angle(new Vector3(fwd.X, 0f, fwd.Z), new Vector3(along.X, 0f, along.Z));
+        Assert.True(angle < 20f, $"facing {angle:0} degrees off the route");
+    }
+
+    [Theory]
     [InlineData(1, "BestTimeBmxPark")]
     [InlineData(2, "BestTimeBmxPark_Level_2")]
     [InlineData(3, "BestTimeBmxPark_Level_3")]
@@ -236,7 +279,7 @@ public sealed class BmxParkSceneTests : RaceTest
         Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
         var notice = RaceUI.instance!.reviveNotice!;
         Assert.Equal("", notice.Value);
-        Click("SpendCoins");
+        Click("b_SpendCoins");
         Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
         Assert.StartsWith("金币不足", notice.Value, StringComparison.Ordinal);
         Assert.Contains("300", notice.Value, StringComparison.Ordinal);
@@ -244,7 +287,7 @@ public sealed class BmxParkSceneTests : RaceTest
         Assert.Equal(300, PreferenceStore.GetInt("Currency"));
 
         PreferenceStore.SetInt("Currency", 1200);
-        Click("SpendCoins");
+        Click("b_SpendCoins");
         Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
         Assert.Equal(200, PlayerData.currency);
     }
@@ -263,7 +306,7 @@ public sealed class BmxParkSceneTests : RaceTest
         bike.CrashBike();
         Engine.RunSeconds(0.2f);
         Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
-        Click("Close");
+        Click("b_Close");
         Engine.RunSeconds(1.5f);
         Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
         var ui = RaceUI.instance!;
@@ -272,21 +315,24 @@ public sealed class BmxParkSceneTests : RaceTest
     }
 
     [Fact]
-    public void The_double_reward_button_pays_the_video_reward_into_the_wallet_once()
+    public void The_double_reward_button_plays_a_coin_video_whose_reward_goes_into_the_wallet()
     {
+        SceneManager.Batch(() => new SceneObject("AdsManager").AddComponent<AdsManager>());
+        AdsStats.Reset();
         var race = Load(1, bot: false);
         race.EndRace(1);
         Engine.RunSeconds(3.5f);
         Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
         Assert.Equal(500, PlayerData.currency);
-        Click("WatchVideoDouble");
+        Click("b_WatchVideoDouble");
+        // Headless, the video is over at once; the pending reward is the double reward's 500.
+        Assert.Equal(500, GameManager.instance!.Coins);
         Assert.Equal(1000, PlayerData.currency);
         Assert.Equal(1000, PreferenceStore.GetInt("Currency"));
-        Assert.Equal("500 + 500", RaceUI.instance!.rewardTexts.rewardCurrency!.Value);
+        Assert.Equal((1, 1, CallAds.key_Coin), (AdsStats.rewardedShown, AdsStats.rewardedCompleted, AdsStats.lastReward));
         Frames(2);
-        Assert.Equal("1,000", RaceUI.instance.TotalReward!.Value);
-        Click("WatchVideoDouble");
-        Assert.Equal(1000, PlayerData.currency);
+        Assert.Equal("1,000", RaceUI.instance!.TotalReward!.Value);
+        Assert.True(Log.Contains("DoubleReward"));
     }
 
     [Fact]
@@ -296,17 +342,17 @@ public sealed class BmxParkSceneTests : RaceTest
         race.EndRace(1);
         Engine.RunSeconds(3.5f);
         var ui = RaceUI.instance!;
-        var next = SceneObject.Find("Next")!.GetComponent<Button>()!;
+        var next = SceneObject.Find("b_Next")!.GetComponent<Button>()!;
         var r = next.RectTransform.ScreenRect;
         var at = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         Assert.Equal(next, UI.HandlerOf(UI.HitTest(at)));
-        Click("RateUs");
+        Click("b_RateUS");
         Assert.True(ui.RateUSPanel!.ActiveInHierarchy);
         Assert.NotEqual(next, UI.HandlerOf(UI.HitTest(at)));
-        Click("No");
+        Click("b_No");
         Assert.True(ui.FeedBackPanel!.ActiveInHierarchy);
         Assert.NotEqual(next, UI.HandlerOf(UI.HitTest(at)));
-        Click("Submit");
+        Click("b_Submit");
         Assert.False(ui.FeedBackPanel.ActiveInHierarchy);
         Assert.Equal(next, UI.HandlerOf(UI.HitTest(at)));
     }

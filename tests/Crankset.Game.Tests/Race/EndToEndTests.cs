@@ -25,6 +25,33 @@ public sealed class EndToEndTests : RaceTest
         Assert.Matches(@"^\d\d:\d\d:\d\d$", best);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Six_racers_ride_each_level_to_the_end_and_the_report_lists_them(int track)
+    {
+        var run = new CranksetRun();
+        Assert.Equal(0, run.Run("--scene", "BmxPark", "--track", track.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bot", "--seconds", "600", "--seed", "11"));
+        var racers = run.Race.GetProperty("racers").EnumerateArray().ToList();
+        Assert.Equal(6, racers.Count);
+        Assert.Single(racers, r => r.GetProperty("isPlayer").GetBoolean());
+        Assert.All(racers, r => Assert.True(r.GetProperty("finished").GetBoolean() && !r.GetProperty("knockedOut").GetBoolean(), r.ToString()));
+        Assert.Equal(Enumerable.Range(1, 6), racers.Select(r => r.GetProperty("rank").GetInt32()));
+        Assert.Equal(Enumerable.Range(1, 6), racers.Select(r => r.GetProperty("endPosition").GetInt32()).Order());
+        Assert.All(racers, r => Assert.InRange(r.GetProperty("stuckSeconds").GetDouble(), 0, 10));
+        Assert.All(racers, r => Assert.True(r.GetProperty("totalTime").GetDouble() > 20, r.ToString()));
+        Assert.Equal(6, racers.Select(r => r.GetProperty("name").GetString()).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_opponents_option_sets_the_size_of_the_field()
+    {
+        var run = new CranksetRun();
+        Assert.Equal(0, run.Run("--scene", "BmxPark", "--track", "1", "--bot", "--opponents", "2", "--difficulty", "Easy", "--seconds", "20"));
+        Assert.Equal(3, run.Race.GetProperty("racers").GetArrayLength());
+    }
+
     [Fact]
     public void Without_the_bot_the_clock_runs_out_three_times_and_the_race_ends_fifth()
     {

@@ -19,6 +19,9 @@ public abstract class RaceTest : EngineTest
         SoundManager.instance = null;
         GameManager.instance = null;
         GameCoins.instance = null;
+        AdsManager.instance = null;
+        AdsStats.Reset();
+        LaunchScene.ContinueTo = null;
         Time.TimeScale = 1f;
     }
 

@@ -58,13 +58,20 @@ public sealed class StatisticsTests : RaceTest
     }
 
     [Fact]
-    public void Every_racer_whose_clock_runs_out_takes_a_period()
+    public void Only_the_players_clock_takes_the_shared_periods_a_rival_uses_up_its_own()
     {
         MiniRace.SkipTutorial();
         var m = Checkpoints(racers: 2, opponents: 1);
         m.RunUntilStarted();
+        var rival = SceneObject.FindAll<Statistics>().Single(s => !s.IsPlayer);
         Engine.RunSeconds(10.1f);
-        Assert.Equal(1, m.Race.CountDownIndex);
+        // Both clocks ran out once: the player's period went, the rival's own one did.
+        Assert.Equal(2, m.Race.CountDownIndex);
+        Assert.Equal(2, rival.periodsLeft);
+        Engine.RunSeconds(20.2f);
+        Assert.True(rival.knockedOut);
+        Assert.True(m.Player.knockedOut);
+        Assert.Equal(0, m.Race.CountDownIndex);
     }
 
     [Fact]

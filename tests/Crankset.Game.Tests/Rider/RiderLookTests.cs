@@ -61,24 +61,36 @@ public sealed class RiderLookTests : EngineTest
     }
 
     [Fact]
-    public void BlinkMode_flashes_the_body_for_two_seconds_then_leaves_it_shown()
+    public void BlinkMode_flashes_the_body_for_two_seconds_and_never_hides_it()
     {
         var (parts, look) = Dressed();
         Frames(2);
+        var blink = parts.Rider.GetComponent<RiderBlink>()!;
+        var material = look.Shapes.shapes[0].GetComponentsInChildren<MeshRenderer>(true)[0].Material!;
+        var plain = material.Emission;
         parts.Animator.SetTrigger("BlinkMode");
-        int hiddenFrames = 0, shownFrames = 0;
+        int litFrames = 0, plainFrames = 0;
         for (int i = 0; i < 110; i++)
         {
             Frames(1);
-            if (look.Shapes.shapes[0].ActiveInHierarchy)
-                shownFrames++;
+            // A flash lights the rider up; the body and helmet stay on screen throughout.
+            Assert.All(look.Shapes.shapes, s => Assert.True(s.ActiveInHierarchy));
+            Assert.True(look.Helmet.ActiveSelf);
+            if (blink.IsLit)
+            {
+                litFrames++;
+                Assert.NotEqual(plain, material.Emission);
+            }
             else
-                hiddenFrames++;
+            {
+                plainFrames++;
+                Assert.Equal(plain, material.Emission);
+            }
         }
-        Assert.InRange(hiddenFrames, 30, 80);
-        Assert.InRange(shownFrames, 30, 80);
+        Assert.InRange(litFrames, 30, 80);
+        Assert.InRange(plainFrames, 30, 80);
         Frames(30);
-        Assert.All(look.Shapes.shapes, s => Assert.True(s.ActiveInHierarchy));
-        Assert.True(look.Helmet.ActiveSelf);
+        Assert.False(blink.IsLit);
+        Assert.Equal(plain, material.Emission);
     }
 }

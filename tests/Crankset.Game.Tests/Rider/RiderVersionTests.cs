@@ -54,13 +54,19 @@ public sealed class RiderVersionTests : EngineTest
         Assert.Equal(1f, rider.myAnimator!.GetLayerWeight(RiderAnimations.BackwardLayer));
         Assert.Equal(1f, rider.myAnimator.Speed);
 
+        // The player's crash flag is not this rider's: a rival stays on its bicycle.
         StaticVariables.sv_bcrashed = true;
+        Frames(1);
+        Assert.True(rider.Transform.FindDeep(RiderBuilder.BodyName)!.SceneObject.ActiveSelf);
+        Assert.Empty(SceneObject.FindAll<RiderRagdoll>());
+        StaticVariables.sv_bcrashed = false;
+
+        rider.createRagDoll();
         Frames(1);
         Assert.False(rider.Transform.FindDeep(RiderBuilder.BodyName)!.SceneObject.ActiveSelf);
         Assert.Single(SceneObject.FindAll<RiderRagdoll>());
         // No ragdoll is kept for a reset: the one that fell stays when the rider comes back.
         rider.ResetRider();
-        StaticVariables.sv_bcrashed = false;
         Frames(1);
         Assert.Single(SceneObject.FindAll<RiderRagdoll>());
         Assert.True(rider.Transform.FindDeep(RiderBuilder.BodyName)!.SceneObject.ActiveSelf);

@@ -46,7 +46,8 @@ public sealed class AppTests : EngineTest
         Assert.True(exit == 0, err);
         var r = ReadReport(In("r.json"));
         Assert.Equal(300, r.GetProperty("frames").GetInt32());
-        Assert.Equal("Start", r.GetProperty("scene").GetString());
+        // A first start waits in the publisher's entry scene on the privacy agreement.
+        Assert.Equal("GameEntry", r.GetProperty("scene").GetString());
         Assert.Equal(5.0, r.GetProperty("gameTime").GetDouble(), 3);
         Assert.True(r.GetProperty("realTime").GetDouble() > 0);
         var log = r.GetProperty("log");
@@ -54,7 +55,7 @@ public sealed class AppTests : EngineTest
         Assert.Equal(0, log.GetProperty("warnings").GetInt32());
         Assert.True(log.GetProperty("messages").GetInt32() > 0);
         // Log and store live in the data folder by default.
-        Assert.Contains("Scene 'Start' loaded", File.ReadAllText(In(Program.LogFileName)));
+        Assert.Contains("Scene 'GameEntry' loaded", File.ReadAllText(In(Program.LogFileName)));
         Assert.True(File.Exists(In(PreferenceStore.FileName)));
     }
 
@@ -73,12 +74,26 @@ public sealed class AppTests : EngineTest
         Assert.Equal(2, StoredInt("CurrentTrack"));
     }
 
+    [Fact]
+    public void Opponents_and_difficulty_are_written_into_the_race_setup_record()
+    {
+        var (exit, _, err) = Run("--headless", "--frames", "2", "--opponents", "19", "--difficulty", "Meduim", "--data-dir", data);
+        Assert.True(exit == 0, err);
+        Assert.Equal(19, StoredInt("Opponents"));
+        Assert.Equal("Meduim", PreferenceStore.GetString("AiDifficulty"));
+    }
+
     [Theory]
     [InlineData("--frames needs a whole number, not 'many'", "--frames", "many")]
     [InlineData("--frames needs a whole number", "--frames")]
     [InlineData("--frames must be at least 1", "--frames", "0")]
     [InlineData("--seconds needs a positive number of seconds, not '-1'", "--seconds", "-1")]
     [InlineData("--track must be at least 1, not 0", "--track", "0")]
+    [InlineData("--opponents must be at most 19, not 20", "--opponents", "20")]
+    [InlineData("--opponents must be at least 0, not -1", "--opponents=-1")]
+    [InlineData("--opponents needs a whole number, not 'five'", "--opponents", "five")]
+    [InlineData("--difficulty needs one of Easy, Meduim, Hard, not 'Medium'", "--difficulty", "Medium")]
+    [InlineData("--difficulty needs one of Easy, Meduim, Hard", "--difficulty")]
     [InlineData("--data-dir needs a folder (an empty value names none)", "--data-dir", "", "--headless")]
     [InlineData("--log needs a file (an empty value names none)", "--headless", "--log", "")]
     [InlineData("--log needs a file", "--headless", "--log=")]
@@ -118,8 +133,12 @@ public sealed class AppTests : EngineTest
         using var p = CranksetProcess.Start(["--headless", "--seconds", "100000", "--report", In("r.json"), "--data-dir", data], data);
         var log = In(Program.LogFileName);
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (!(File.Exists(log) && File.ReadAllText(log).Contains("Scene 'Start' loaded")) && wait.Elapsed.TotalSeconds < 30)
+        bool Loaded() => File.Exists(log) && File.ReadAllText(log).Contains("' loaded (build index");
+        while (!Loaded() && wait.Elapsed.TotalSeconds < 30)
             Thread.Sleep(20);
+        Assert.True(Loaded(), "the first scene never loaded");
+        // Headless runs thousands of frames a second: a moment later the loop is well under way.
+        Thread.Sleep(300);
         p.Signal(signal);
         var (exit, _, err) = p.WaitForExit();
         Assert.True(exit == 0, $"exit {exit}: {err}");

@@ -71,14 +71,19 @@ public sealed class DataFolderTests : EngineTest
         Assert.Equal(1, exit);
         Assert.Contains("already running", err);
         var png = TinyPng.Read(shot);
-        // The notice band (dark red) with light text across the top of an otherwise empty window.
-        var (r, g, b) = png.At(640, 24);
-        Assert.True(r > 60 && g < 40 && b < 40 || r > 200 && g > 200, $"no notice at the top: ({r}, {g}, {b})");
-        int lit = 0;
-        for (int x = 300; x < 980; x++)
-            if (png.At(x, 24).Item1 > 200)
-                lit++;
-        Assert.True(lit > 20, $"the notice has no text ({lit} light pixels)");
+        // The notice: a dark red card with light text across the top of an otherwise empty window.
+        int card = 0, lit = 0;
+        for (int y = 0; y < 120; y++)
+            for (int x = 200; x < 1080; x++)
+            {
+                var (r, g, b) = png.At(x, y);
+                if (r > 60 && g < 40 && b < 40)
+                    card++;
+                else if (r > 200 && g > 200)
+                    lit++;
+            }
+        Assert.True(card > 5000, $"no notice card at the top ({card} card pixels)");
+        Assert.True(lit > 300, $"the notice has no text ({lit} light pixels)");
         first.KillHard();
     }
 }

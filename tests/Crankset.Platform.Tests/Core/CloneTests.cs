@@ -32,6 +32,22 @@ public sealed class CloneTests : EngineTest
     }
 
     [Fact]
+    public void A_live_object_with_a_disabled_component_copies_with_it_still_disabled()
+    {
+        var bike = new SceneObject("Bike");
+        var counter = bike.AddComponent<Counter>();
+        counter.Enabled = false;
+        Engine.RunFrames(1);
+        var copy = SceneObject.Instantiate(bike);
+        Engine.RunFrames(1);
+        var copied = copy.GetComponent<Counter>()!;
+        Assert.False(copied.Enabled);
+        copied.Enabled = true;
+        Engine.RunFrames(1);
+        Assert.Equal(counter.creates + 1, copied.creates);
+    }
+
+    [Fact]
     public void A_clone_copies_the_hierarchy_remaps_inner_references_and_keeps_outer_ones()
     {
         var outside = new SceneObject("Track");

@@ -103,4 +103,34 @@ public sealed class ScriptTests : EngineTest
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void Tap_clicks_the_centre_of_the_shown_widget_of_that_name_and_an_unknown_name_is_an_error()
+    {
+        InputSystem.Ensure();
+        var canvas = UI.CreateCanvas().Transform;
+        // Two objects named alike: the hidden one must not take the tap.
+        var hidden = UI.CreateButton(canvas, "b_Next", "hidden", Anchor.TopLeft, new Vector2(10, 10), new Vector2(100, 50));
+        hidden.SceneObject.SetActive(false);
+        var panel = UI.CreatePanel(canvas, "Card", Anchor.BottomRight, new Vector2(-40, -40), new Vector2(400, 200));
+        var shown = UI.CreateButton(panel.Transform, "b_Next", "下一关", Anchor.Center, new Vector2(60, 20), new Vector2(160, 60));
+        int hiddenClicks = 0, shownClicks = 0;
+        hidden.OnClick.AddListener(() => hiddenClicks++);
+        shown.OnClick.AddListener(() => shownClicks++);
+        // Away from the reference size, so the tap has to go through the canvas scale.
+        Screen.SetSize(1920, 1080);
+        ScriptedInput.Load("0.1 tap b_Next\n0.5 tap b_Missing\n");
+        Frames(45);
+        Assert.Equal((0, 1), (hiddenClicks, shownClicks));
+        Assert.True(Log.Contains("tap b_Missing", LogLevel.Error));
+        Assert.Equal(1, Log.Errors);
+    }
+
+    [Fact]
+    public void A_tap_line_without_exactly_one_name_is_skipped_with_its_line_number()
+    {
+        Assert.Equal(1, ScriptedInput.Load("0.1 tap\n0.2 tap a b\n0.3 tap ok", "s.txt"));
+        Assert.True(Log.Contains("s.txt:1", LogLevel.Error));
+        Assert.True(Log.Contains("s.txt:2", LogLevel.Error));
+    }
 }
