@@ -353,14 +353,36 @@ public sealed class Bicycle_Code : BicycleBody
         SceneObject.FindFirst<IRaceHost>()?.RevivePopUp();
     }
 
-    /// <summary>Stuck detection: slower than 0.15 km/h against anything but a player for ResetTime seconds crashes the bicycle.</summary>
+    /// <summary>
+    /// Stuck detection: against anything but a player for ResetTime seconds, slower than
+    /// 0.15 km/h or rocking about one spot (within <see cref="StuckRadius"/> of where it stalled),
+    /// crashes the bicycle. A bicycle wedged against a barrier rocks at 0.1-1.6 km/h and never
+    /// reads as still, so the speed alone let it sit there for good.
+    /// </summary>
     protected override void OnContactStay(Collision contact) => StuckCheck(contact);
+
+    /// <summary>Metres a stalled bicycle must get from the spot it stalled at to count as moving again.</summary>
+    public const float StuckRadius = 1f;
+
+    Vector3 stuckAnchor;
+    float lastStuckCheck = float.NegativeInfinity;
 
     internal void StuckCheck(Collision contact)
     {
         if (contact.Collider != null && contact.Collider.CompareTag("Player"))
             return;
-        if (bikeSpeed < 0.15f)
+        // Waiting at the start gate is not being stuck, and a touch that ended a while ago
+        // does not carry over into the next one.
+        float now = Time.GameTime;
+        if (!isControllable || now - lastStuckCheck > 0.5f)
+            ResetTimer = 0f;
+        lastStuckCheck = now;
+        if (!isControllable)
+            return;
+        var here = Transform.Position;
+        if (ResetTimer == 0f)
+            stuckAnchor = here;
+        if (bikeSpeed < 0.15f || Vector3.Distance(here, stuckAnchor) <= StuckRadius)
         {
             ResetTimer += Time.DeltaTime;
             if (ResetTimer > ResetTime && !crashed)

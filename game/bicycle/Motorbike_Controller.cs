@@ -325,8 +325,10 @@ public sealed partial class Motorbike_Controller : Component, IMotorbikeDrive, I
         lean = Math.Clamp(Mathf.Lerp(lean, d * w * leanAmount, dt * leanDamping), -maxLeanAngle, maxLeanAngle);
         var c = chassis!.Transform;
         c.LocalRotation = VectorMath.Euler(0f, c.LocalEulerAngles.Y, lean);
+        // The roll lock holds the body upright; only a roll that crept in is written back (a
+        // transform write moves the body, which is not free).
         var e = Transform.EulerAngles;
-        if (e.Z != 0f)
+        if (MathF.Min(e.Z, 360f - e.Z) > 0.01f)
             Transform.EulerAngles = new Vector3(e.X, e.Y, 0f);
         var s = Transform.LocalScale;
         ApplyCenterOfMass(new Vector3(centerOfMass.X * s.X, centerOfMass.Y * s.Y, centerOfMass.Z * s.Z));

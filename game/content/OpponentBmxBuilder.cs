@@ -70,6 +70,11 @@ public static class OpponentBmxBuilder
 
         BuildRider(root, rival);
 
+        // The drive's stiff springs never let the axles reach the ground, and every collider near
+        // the track costs contact tests each step: the axle bump stops go.
+        foreach (var stop in new[] { "front_stop", "rear_stop" })
+            SceneObject.DestroyImmediate(t.FindDeep(stop)?.SceneObject);
+
         // Everything seen leans together about the tyres' contact line.
         var chassis = new SceneObject("chassis", t);
         chassis.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
@@ -89,7 +94,7 @@ public static class OpponentBmxBuilder
         drive.frontWheelCollider = frontCollider;
         drive.rearWheelCollider = rearCollider;
         drive.topSpeed = rival.TopSpeed;
-        drive.engineTorque = 115f;
+        drive.engineTorque = 108f;
         drive.brakeTorque = 200f;
         drive.boost = 30f;
         drive.brakeForce = 420f;

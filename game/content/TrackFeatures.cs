@@ -13,11 +13,8 @@ public static class TrackFeatures
         var data = layout.Data;
         var root = new SceneObject("Features", level.Transform);
 
-        // The riding strip itself is packed dirt.
-        var surface = level.Transform.Find("Surface")?.SceneObject.GetComponent<MeshCollider>();
-        if (surface != null)
-            surface.Material = TrackSurfaces.Material(TrackSurfaces.Dirt);
-
+        // The riding strip itself is packed dirt, the reference grip: its collider keeps the
+        // default material, so the bicycle rides on it exactly as it is tuned.
         foreach (var patch in data.surfaces)
         {
             if (!TrackSurfaces.IsKnown(patch.kind))

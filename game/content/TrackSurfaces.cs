@@ -1,6 +1,7 @@
 /// <summary>
 /// The surfaces a wheel can meet on a track, each with its grip (the friction of its collider's
-/// material, which the wheels take as their tyre stiffness) and its look.
+/// material, which the wheels take as a share of their tyre stiffness) and its look. Packed dirt
+/// is the reference: grip 1, carried by a collider without a material of its own.
 /// </summary>
 public static class TrackSurfaces
 {
@@ -23,8 +24,11 @@ public static class TrackSurfaces
 
     public static bool IsKnown(string kind) => kind is Dirt or Tarmac or Grass or Planks;
 
-    public static PhysicsMaterial Material(string kind)
+    /// <summary>The collider material of a surface; none for dirt, the reference the bicycle is tuned on.</summary>
+    public static PhysicsMaterial? Material(string kind)
     {
+        if (kind == Dirt)
+            return null;
         if (!Materials.TryGetValue(kind, out var m))
             Materials[kind] = m = new PhysicsMaterial(kind, Grip(kind));
         return m;

@@ -61,7 +61,7 @@ public static class TrackVisuals
                         if (previous.TryGetValue(side, out var last) && Vector3.Distance(last, pos) < p.spacing * 2.5f)
                             solid.AddBar(last, pos, 1.1f, 0.45f, 0.65f);
                         previous[side] = pos;
-                    }, (d, side) => Flare(layout, d, side));
+                    }, (d, side) => MathF.Max(Flare(layout, d, side), RowStartFlare(d - p.from)));
                     break;
                 }
                 case "fence":
@@ -107,6 +107,16 @@ public static class TrackVisuals
             if (InsideOfBend(layout, d - g, side) || InsideOfBend(layout, d + g, side))
                 return width * (1f - g / reach);
         return 0f;
+    }
+
+    /// <summary>
+    /// The first bales of a row stand further out too, so the row's end never meets a rider
+    /// coming down the wide start hill head-on: it opens like a funnel onto the track.
+    /// </summary>
+    static float RowStartFlare(float fromStart)
+    {
+        const float reach = 12f, width = 3.5f;
+        return fromStart >= reach ? 0f : width * (1f - Math.Max(0f, fromStart) / reach);
     }
 
     /// <summary>Whether side (−1 left, +1 right) is the inside of a bend at distance d (looked at 14 m either way).</summary>

@@ -56,7 +56,7 @@ public sealed class TouchRigPanel : Component
         if (applied != this)
             return;
         var race = RaceManager.instance;
-        TouchControls.Visible = race == null || race._raceState == RaceManager.RaceState.Racing;
+        TouchControls.Visible = race == null || (race._raceState == RaceManager.RaceState.Racing && !race.raceCompleted);
     }
 
     /// <summary>

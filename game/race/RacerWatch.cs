@@ -72,9 +72,33 @@ public sealed class RacerWatch : Component
         if (racing && sinceProgress > longestStuck)
             longestStuck = sinceProgress;
 
-        // After the finish a rider may roll to a stop wherever it likes.
         if (computerDrive && racing)
             WatchComputerRider(dt);
+        else if (computerDrive && stats.finishedRace && !stats.knockedOut)
+            RollToAStop(dt);
+    }
+
+    /// <summary>Seconds a computer rider rides on past the line before it stops pedalling.</summary>
+    public float rideOnAfterFinish = 2.5f;
+
+    float sinceFinish;
+
+    // Over the line, a computer rider rides on a little, clear of the line, then lets the bicycle
+    // roll to a stop on the run-out; riding on round the return loop it would wander off the park.
+    void RollToAStop(float dt)
+    {
+        sinceFinish += dt;
+        if (sinceFinish < rideOnAfterFinish || driver == null || !driver.Enabled)
+            return;
+        driver.Enabled = false;
+        var drive = GetComponent<Motorbike_Controller>();
+        if (drive != null)
+        {
+            drive.motorInput = 0f;
+            drive.brakeInput = 0f;
+            drive.steerInput = 0f;
+            drive.usingNitro = false;
+        }
     }
 
     static int NextFinishPlace()
@@ -101,7 +125,9 @@ public sealed class RacerWatch : Component
             offTrack += dt;
         else
             offTrack = 0f;
-        if ((sinceProgress >= recoverAfter || offTrack >= offTrackTime) && recoverySince > 1f)
+        // Through the ground and falling: back at once, before the fall takes it out of the world.
+        bool falling = below > 6f;
+        if ((falling || sinceProgress >= recoverAfter || offTrack >= offTrackTime) && recoverySince > 1f)
             PutBackOnRoute(circuit);
     }
 
@@ -149,6 +175,13 @@ public sealed class RacerWatch : Component
         offTrack = 0f;
         recoverySince = 0f;
         recoveries++;
+    }
+
+    protected override void OnDestroy()
+    {
+        var race = RaceManager.instance;
+        if (race != null && !race.IsDestroyed && stats != null)
+            Log.Message($"Racer {stats.racerDetails.racerName} left the race at {Transform.Position} (progress {tracker?.progressDistance ?? 0f:F0} m).");
     }
 
     /// <summary>One entry per racer for the run report: standings place, finish, times and the longest stop.</summary>

@@ -72,7 +72,9 @@ public sealed class CameraClearance
 
         var used = Raise(dir, raise);
         float room = MathF.Max(minDistance, FreeDistance(look, used, full + margin, own) - margin);
-        if (!float.IsFinite(allowed) || room < allowed)
+        // Easing out only follows a pull-in: an eye that was free keeps up with however far its
+        // place moves away.
+        if (!float.IsFinite(allowed) || room < allowed || !PulledIn)
             allowed = room;
         else
             allowed = MathF.Min(room, allowed + releaseSpeed * dt);

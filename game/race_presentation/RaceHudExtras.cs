@@ -69,6 +69,8 @@ public static class RaceHudExtras
         var title = UI.CreateText(panel, "ReplayTitle", "回放", 34f, Anchor.Center, new Vector2(0, -560), new Vector2(300, 50));
         title.Color = Accent;
         title.WithOutline(3f, new Color(0f, 0f, 0f, 0.7f));
+        // Pulses like a recorder's light, also while the replay is paused.
+        title.SceneObject.AddComponent<TextAlpha>().fadeSpeed = 1f;
         // On the canvas itself: it offers the replay while the panel is still hidden.
         var controls = root.SceneObject.AddComponent<ReplayPanel>();
         controls.play = Button(strip.Transform, "PlayPause", "暂停 (P)", new Vector2(-285, 0), 120);

@@ -267,16 +267,24 @@ public sealed class RaceUI : Component, IRaceUiHost
     void WrongWay()
     {
         bool wrong = player != null && player.goingWrongway;
-        SetText(racingUI.wrongwayText, wrong ? "Wrong Way!" : "");
         var image = racingUI.wrongwayImage;
-        if (image == null)
-            return;
-        if (wrong)
-            image.Enabled = true;
-        // The alpha eases towards its target over about half a second and turns back at once.
-        var c = image.Color;
-        c.A = Mathf.MoveTowards(c.A, wrong ? 1f : 0f, Time.DeltaTime / 0.5f);
-        image.Color = c;
+        float alpha = 0f;
+        if (image != null)
+        {
+            if (wrong)
+                image.Enabled = true;
+            // The alpha eases towards its target over about half a second and turns back at once.
+            var c = image.Color;
+            c.A = Mathf.MoveTowards(c.A, wrong ? 1f : 0f, Time.DeltaTime / 0.5f);
+            image.Color = c;
+            alpha = c.A;
+        }
+        // The warning shows at once; when the rider turns back it fades out with its box
+        // instead of leaving an empty box to fade on its own.
+        var text = racingUI.wrongwayText;
+        SetText(text, wrong || alpha > 0.01f ? "Wrong Way!" : "");
+        if (text != null)
+            text.Color = text.Color with { A = wrong ? 1f : alpha };
     }
 
     void ResultTexts()

@@ -1,9 +1,9 @@
 namespace Crankset.Bench.Race;
 
 /// <summary>
-/// <c>race rivals-alloc [opponents]</c>: bytes allocated per frame while a field races, and how
-/// much of it goes away when one kind of component on the racers is switched off, to find what
-/// allocates in the racers' frames.
+/// <c>race rivals-alloc [opponents] [total]</c>: bytes allocated and CPU time per frame while a
+/// field races, and how much of each goes away when one kind of component on the racers is
+/// switched off, to find what costs in the racers' frames.
 /// </summary>
 public static class RivalAllocProbe
 {
@@ -35,10 +35,12 @@ public static class RivalAllocProbe
                 Engine.Frame(1f / 60f);
             long before = GC.GetAllocatedBytesForCurrentThread();
             const int frames = 300;
+            var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             for (int f = 0; f < frames; f++)
                 Engine.Frame(1f / 60f);
+            double us = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / frames;
             long per = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
-            Console.WriteLine($"{kind ?? "(all on)",-28} {per,7} bytes per frame");
+            Console.WriteLine($"{kind ?? "(all on)",-28} {per,7} bytes, {us,7:F0} us CPU per frame");
         }
     }
 }

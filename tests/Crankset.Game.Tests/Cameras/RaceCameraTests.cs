@@ -99,6 +99,38 @@ public sealed class RaceCameraTests : RaceTest
         // Head to wheels, in 720-line pixels: a readable figure even at the widest view.
         Assert.True(view.Smallest > 90f, $"rider {view.Smallest:0} px tall at the smallest ({view.SmallestAt})");
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void After_a_win_the_finish_camera_keeps_the_rider_in_the_picture(int track)
+    {
+        var race = Load(track);
+        Frames(2);
+        var player = RaceManager.FindPlayerStatistics()!;
+        for (int k = 0; k < 60 * 200 && !race.raceCompleted; k++)
+            Frames(1);
+        Assert.True(race.raceCompleted && player.rank <= 3, $"completed {race.raceCompleted}, rank {player.rank}");
+        var cam = Camera.Main!;
+        var body = player.GetComponent<RigidBody>();
+        var faults = new List<string>();
+        for (int k = 0; k < 60 * 3; k++)
+        {
+            Frames(1);
+            var aim = player.Transform.Position + new Vector3(0f, 0.9f, 0f);
+            var p = cam.WorldToScreenPoint(aim);
+            // Once the fly-to has turned to the rider (a second in), the rider stays framed.
+            if (k > 60 && (p.Z <= 0f || p.X < Screen.Width * 0.1f || p.X > Screen.Width * 0.9f || p.Y < Screen.Height * 0.1f || p.Y > Screen.Height * 0.9f))
+                faults.Add($"frame {k}: rider at {p} on screen");
+            var to = cam.Transform.Position - aim;
+            if (Physics.Raycast(aim, Vector3.Normalize(to), out var hit, to.Length(), CameraClearance.Mask, false, body)
+                || Physics.Raycast(aim, Vector3.Normalize(to), out hit, to.Length(), CameraBlockers.Mask, true, body))
+                faults.Add($"frame {k}: {hit.Collider!.SceneObject.Name} between rider and camera");
+        }
+        Assert.False(SceneObject.FindFirst<PlayerCamera>()!.Enabled);
+        Assert.True(faults.Count == 0, $"level {track}: {faults.Count} frames\n{string.Join("\n", faults.Take(10))}");
+    }
 }
 
 /// <summary>The chase camera with the bicycle stopped where the eye's usual place lies inside or behind something.</summary>

@@ -24,13 +24,22 @@ public sealed class ExtrasEndToEndTests : RaceTest
         var replay = ReplayManager.instance!;
         Engine.Frame(Time.FixedDeltaTime);
         var player = SceneObject.FindWithTag("Player")!;
+        var arrow = player.Transform.FindDeep(WaypointArrow.ArrowName)!.SceneObject;
+        Engine.Frame(Time.FixedDeltaTime);
+        Assert.False(race.raceStarted);
+        Assert.False(arrow.ActiveSelf, "no arrow before the start");
         Vector3 end = default;
+        bool arrowWhileRacing = false;
         for (int k = 0; k < 60 * 120 && !race.raceCompleted; k++)
         {
             end = player.Transform.Position;
             Engine.Frame(Time.FixedDeltaTime);
+            arrowWhileRacing |= race.raceStarted && arrow.ActiveSelf;
         }
         Assert.True(race.raceCompleted);
+        Assert.True(arrowWhileRacing);
+        Engine.Frame(Time.FixedDeltaTime);
+        Assert.False(arrow.ActiveSelf, "no arrow after the finish");
         Assert.Equal(6, replay.racers.Count);
         Assert.True(replay.racers.All(r => r.vehicleState.Count == replay.TotalFrames), "every racer holds every frame");
         Assert.Equal(ReplayState.NONE, replay.replayState);

@@ -139,6 +139,21 @@ public sealed class ReplayTests : RaceTest
     }
 
     [Fact]
+    public void Recording_stops_at_its_cap_with_one_warning()
+    {
+        var race = Load();
+        var replay = ReplayManager.instance!;
+        replay.maxRecordedSeconds = 1f;
+        for (int k = 0; k < 60 * 10 && !race.raceStarted; k++)
+            Engine.Frame(1f / 60f);
+        int warnings = Log.Warnings;
+        Engine.RunSeconds(3f);
+        Assert.Equal(50, replay.GetTotalFrames());
+        Assert.All(replay.racers, r => Assert.Equal(50, r.vehicleState.Count));
+        Assert.Equal(warnings + 1, Log.Warnings);
+    }
+
+    [Fact]
     public void A_race_that_recorded_nothing_has_no_replay_to_view()
     {
         var race = Load();
