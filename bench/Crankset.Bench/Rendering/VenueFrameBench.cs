@@ -94,6 +94,8 @@ public static class VenueFrameBench
         PreferenceStore.ResetForTests();
         PreferenceStore.SetInt("TutorialDone", 1);
         PreferenceStore.SetInt("CurrentTrack", track - 1);
+        // Five computer riders by default, as a race from the menu has: VENUE_FPS_OPPONENTS=0 for the player alone.
+        PreferenceStore.SetInt(PrefKeys.Opponents, int.Parse(Environment.GetEnvironmentVariable("VENUE_FPS_OPPONENTS") ?? "5", CultureInfo.InvariantCulture));
         LaunchOptions.Bot = true;
         Application.QualityLevel = quality;
         FrameClock? clock = null;
