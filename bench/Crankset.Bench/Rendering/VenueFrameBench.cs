@@ -125,7 +125,7 @@ public static class VenueFrameBench
     /// <summary>Which meshes went up one by one in the last frame (groups under the instancing threshold), most first.</summary>
     static void PrintDraws()
     {
-        var groups = RenderWorld.Renderers.Where(r => r.WasDrawn && r.Mesh != null).GroupBy(r => (r.Mesh, r.Material)).ToList();
+        var groups = RenderWorld.Renderers.Where(r => r.WasDrawn && r.Mesh != null).GroupBy(r => (Mesh: MeshIdentity.Canonical(r.Mesh!), r.Material)).ToList();
         Console.WriteLine($"  drawn {groups.Sum(g => g.Count())} renderers in {groups.Count} mesh/material groups; instanced {groups.Count(g => g.Count() >= 4)}");
         foreach (var g in groups.Where(g => g.Count() < 4).GroupBy(g => g.Key.Mesh!.Name).OrderByDescending(g => g.Sum(x => x.Count())).Take(25))
             Console.WriteLine($"    {g.Sum(x => x.Count()),4} single draws of '{g.Key}' ({g.First().First().SceneObject.Name} under {g.First().First().Transform.Parent?.SceneObject.Name})");
