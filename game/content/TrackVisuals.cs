@@ -43,9 +43,10 @@ public static class TrackVisuals
             {
                 case "barrier":
                 {
-                    // Each side's bales drawn one by one; for the physics one low bar with sloped
-                    // sides along them, which a bicycle that touches it glances off. A row
-                    // breaks on the inside of a bend, where riders cut the corner.
+                    // Each side's bales drawn one by one; for the physics one solid bar with upright
+                    // sides along them, taller than where the wheels' rays start (a sloped side let a
+                    // wheel climb it and hung the bicycle on top), so only the frame meets it and
+                    // slides off. A row breaks on the inside of a bend, where riders cut the corner.
                     var previous = new Dictionary<int, Vector3>();
                     AlongRoute(props.Transform, layout, p, (parent, pos, rot, side, d) =>
                     {
@@ -59,7 +60,7 @@ public static class TrackVisuals
                             centre, null, rot);
                         cameraOnly.AddBox(centre, rot, new Vector3(1.3f, 0.7f, 0.7f));
                         if (previous.TryGetValue(side, out var last) && Vector3.Distance(last, pos) < p.spacing * 2.5f)
-                            solid.AddBar(last, pos, 1.1f, 0.45f, 0.65f);
+                            solid.AddBar(last, pos, 0.7f, 0.7f, 0.7f);
                         previous[side] = pos;
                     }, (d, side) => MathF.Max(Flare(layout, d, side), RowStartFlare(d - p.from)));
                     break;
