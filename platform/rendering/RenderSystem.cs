@@ -556,7 +556,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 transparent.Add((r, d));
                 continue;
             }
-            var key = (r.Mesh!, r.Material, r.ReceiveShadows);
+            var key = (MeshIdentity.Canonical(r.Mesh!), r.Material, r.ReceiveShadows);
             if (!batches.TryGetValue(key, out var list))
             {
                 if (batchPool.Count > 0)
@@ -701,10 +701,14 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             if (!r.CastShadows || r.Mesh == null || r.Material == null || !r.IsActiveAndEnabled || r.Material.Mode != RenderMode.Opaque)
                 continue;
             var (c, rad) = r.WorldBounds;
+            // Parts smaller than about two texels of the map (spokes, pedals, fingers) cast
+            // nothing it could show.
+            if (rad < 2.2f * range / shadowSize)
+                continue;
             var d = Vector3.Transform(c - centre, inv);
             if (MathF.Abs(d.X) - rad > range || MathF.Abs(d.Y) - rad > range)
                 continue;
-            var key = (r.Mesh, r.Material, false);
+            var key = (MeshIdentity.Canonical(r.Mesh), r.Material, false);
             if (!batches.TryGetValue(key, out var list))
             {
                 list = batchPool.Count > 0 ? batchPool[^1] : new List<MeshRenderer>();

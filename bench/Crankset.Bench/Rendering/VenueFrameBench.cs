@@ -94,6 +94,8 @@ public static class VenueFrameBench
         PreferenceStore.ResetForTests();
         PreferenceStore.SetInt("TutorialDone", 1);
         PreferenceStore.SetInt("CurrentTrack", track - 1);
+        // Five computer riders by default, as a race from the menu has: VENUE_FPS_OPPONENTS=0 for the player alone.
+        PreferenceStore.SetInt(PrefKeys.Opponents, int.Parse(Environment.GetEnvironmentVariable("VENUE_FPS_OPPONENTS") ?? "5", CultureInfo.InvariantCulture));
         LaunchOptions.Bot = true;
         Application.QualityLevel = quality;
         FrameClock? clock = null;
@@ -123,7 +125,7 @@ public static class VenueFrameBench
     /// <summary>Which meshes went up one by one in the last frame (groups under the instancing threshold), most first.</summary>
     static void PrintDraws()
     {
-        var groups = RenderWorld.Renderers.Where(r => r.WasDrawn && r.Mesh != null).GroupBy(r => (r.Mesh, r.Material)).ToList();
+        var groups = RenderWorld.Renderers.Where(r => r.WasDrawn && r.Mesh != null).GroupBy(r => (Mesh: MeshIdentity.Canonical(r.Mesh!), r.Material)).ToList();
         Console.WriteLine($"  drawn {groups.Sum(g => g.Count())} renderers in {groups.Count} mesh/material groups; instanced {groups.Count(g => g.Count() >= 4)}");
         foreach (var g in groups.Where(g => g.Count() < 4).GroupBy(g => g.Key.Mesh!.Name).OrderByDescending(g => g.Sum(x => x.Count())).Take(25))
             Console.WriteLine($"    {g.Sum(x => x.Count()),4} single draws of '{g.Key}' ({g.First().First().SceneObject.Name} under {g.First().First().Transform.Parent?.SceneObject.Name})");

@@ -84,6 +84,8 @@ public static class VenueShots
         PreferenceStore.ResetForTests();
         PreferenceStore.SetInt("TutorialDone", 1);
         PreferenceStore.SetInt("CurrentTrack", track - 1);
+        // A full field, as a race from the menu has.
+        PreferenceStore.SetInt(PrefKeys.Opponents, 5);
         LaunchOptions.Bot = true;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         int ran = WindowHost.Run(new HostOptions
