@@ -50,7 +50,7 @@ public sealed class TextTests : EngineTest
         public override void FillRect(Rect r, Color c, float cornerRadius = 0f) { }
         public override void OutlineRect(Rect r, Color c, float thickness, float cornerRadius = 0f) { }
         public override void DrawTexture(Texture t, Rect dest, Rect uv, Color c) { }
-        public override void DrawRadial(Texture? t, Rect dest, float fill, float startDegrees, bool clockwise, Color c) { }
+        public override void DrawRadial(Texture? t, Rect dest, float fill, float startDegrees, bool clockwise, Color c, bool round) { }
         public override void FillCircle(Vector2 centre, float radius, Color c) { }
         public override void DrawText(string text, Vector2 pos, float size, Color c) => Texts.Add((text, pos, size));
         public override void DrawLine(Vector2 a, Vector2 b, float thickness, Color c) { }
