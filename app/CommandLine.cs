@@ -12,7 +12,8 @@ public sealed class CommandLine
           --data-dir DIR     preference store, log and screenshots (default: $XDG_DATA_HOME/crankset
                              or ~/.local/share/crankset)
           --log FILE         log file (default: crankset.log in the data folder)
-          --scene NAME       start in that scene instead of the start scene
+          --scene NAME       start in that scene instead of the start scene; "race" starts the
+                             race of --track N in whichever venue holds it
           --headless         no window: a fixed frame time of 1/60 s, run as fast as possible
           --frames N         quit after N frames
           --seconds S        quit after S seconds of game time
@@ -25,6 +26,7 @@ public sealed class CommandLine
           --opponents N      computer riders in the race, 0 to 5 (up to 19 for tests and benchmarks):
                              stored in the race setup record before the first scene
           --difficulty D     the computer riders' difficulty, Easy, Meduim or Hard (race setup record)
+          --quality LEVEL    graphics quality Low, Medium or High: stored as "GraphicLevel"
           --help             print this and exit
         """;
 
@@ -48,6 +50,9 @@ public sealed class CommandLine
 
     /// <summary>The difficulty names the race setup record stores (the middle one is spelled so).</summary>
     public static readonly string[] Difficulties = ["Easy", "Meduim", "Hard"];
+
+    /// <summary>Quality level from --quality (0 = Low).</summary>
+    public int? Quality { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Hidden: write Key = Value into the store, flush, and wait to be killed (durability test).</summary>
@@ -133,6 +138,15 @@ public sealed class CommandLine
                     if (ParseInt(arg, Value(), int.MinValue, out int seed, out error))
                         c.Seed = seed;
                     break;
+                case "--quality":
+                {
+                    string? q = Value();
+                    int level = q == null ? -1 : Array.FindIndex(Application.QualityNames, n => string.Equals(n, q, StringComparison.OrdinalIgnoreCase));
+                    if (level < 0)
+                        return Fail($"{arg} needs one of {string.Join(", ", Application.QualityNames)}{(q != null ? $", not '{q}'" : "")}.", out error);
+                    c.Quality = level;
+                    break;
+                }
                 case "--track":
                     if (ParseInt(arg, Value(), 1, out int track, out error))
                         c.Track = track;

@@ -91,8 +91,22 @@ public static class Program
             LaunchOptions.InputScript = cl.Input;
 
             SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
+            GraphicsQuality.Apply(cl.Quality);
             // Every run opens in the publisher SDK's entry scene; a scene asked for is where it leads on to.
             string start = cl.Scene ?? LaunchScene.EntryScene;
+            if (start == RaceScene.Name)
+            {
+                int raceTrack = cl.Track ?? PreferenceStore.GetInt("CurrentTrack", 0) + 1;
+                var venue = RaceScene.VenueOf(raceTrack);
+                if (venue == null)
+                {
+                    exit = BadUsage($"there is no track {raceTrack} (tracks 1 to {RaceScene.TrackCount}).");
+                    return exit;
+                }
+                start = venue;
+                // The entry scene leads on to the venue, not to a scene named "race".
+                LaunchOptions.Scene = venue;
+            }
             if (!SceneManager.Has(start))
             {
                 var names = string.Join(", ", SceneManager.BuildList.Select(s => s.Name));

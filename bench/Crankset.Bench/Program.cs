@@ -23,6 +23,12 @@ public static class Program
                 return Core.WindowSizeShot.Run(args);
             case "alloc":
                 return Core.AllocationProbe.Run(args);
+            case "track-images":
+                return Rendering.TrackImageShot.Run(args);
+            case "venue-shots":
+                return Rendering.VenueShots.Run(args);
+            case "venue-fps":
+                return Rendering.VenueFrameBench.Run(args);
             case "scene-loads":
                 return Rendering.SceneLoadMemoryBench.Run(args);
             case "bikes":
@@ -30,7 +36,7 @@ public static class Program
             case "render-shot":
                 return Rendering.RenderDemoShot.Run(args);
         }
-        Console.WriteLine("usage: Crankset.Bench <name>   (animation | audio-input | bikes | physics [rig counts...] | render | render-shot [scene] [frames] [file.png] [quality] | scene-loads [scene] [loads] [frames per load])");
+        Console.WriteLine("usage: Crankset.Bench <name>   (animation | audio-input | bikes | physics [rig counts...] | render | track-images [folder] | venue-shots [track] [folder] | venue-fps [frames] [scene:track ...] | render-shot [scene] [frames] [file.png] [quality] | scene-loads [scene] [loads] [frames per load])");
         return args.Length == 0 ? 0 : 1;
     }
 }

@@ -56,8 +56,8 @@ public sealed class ColliderBatch
 
     /// <summary>
     /// Adds a closed bar from a to b (their heights are the foot) with a trapezoid section:
-    /// bottomWidth at the foot, topWidth at height. Its sloped sides turn a glancing bicycle
-    /// aside, and being solid it has no back faces for a bicycle that got half through to catch on.
+    /// bottomWidth at the foot, topWidth at height (equal widths make a plain box). Being solid it
+    /// has no back faces for a bicycle that got half through to catch on.
     /// </summary>
     public void AddBar(Vector3 a, Vector3 b, float bottomWidth, float topWidth, float height)
     {

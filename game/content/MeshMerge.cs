@@ -21,4 +21,19 @@ public static class MeshMerge
         }
         return Mesh.FromArrays(vertices.ToArray(), triangles.ToArray(), normals.ToArray(), name: name);
     }
+
+    /// <summary>Joins meshes each painted one colour into one mesh with vertex colours (one draw for a whole crowd).</summary>
+    public static Mesh Combine(IReadOnlyList<(Mesh mesh, Matrix4x4 placement, Color color)> parts, string name)
+    {
+        var plain = new List<(Mesh, Matrix4x4)>(parts.Count);
+        var colors = new List<Color>();
+        foreach (var (mesh, m, c) in parts)
+        {
+            plain.Add((mesh, m));
+            for (int i = 0; i < mesh.VertexCount; i++)
+                colors.Add(c);
+        }
+        var merged = Combine(plain, name);
+        return Mesh.FromArrays(merged.Vertices, merged.Triangles, merged.Normals, null, colors.ToArray(), name);
+    }
 }

@@ -94,7 +94,7 @@ public static class OpponentBmxBuilder
         drive.frontWheelCollider = frontCollider;
         drive.rearWheelCollider = rearCollider;
         drive.topSpeed = rival.TopSpeed;
-        drive.engineTorque = 115f;
+        drive.engineTorque = 120f;
         drive.brakeTorque = 200f;
         drive.boost = 30f;
         drive.brakeForce = 420f;

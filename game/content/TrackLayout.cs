@@ -110,6 +110,8 @@ public sealed class TrackLayout
                     return f.height * (1f - Mathf.SmoothStep(0f, 1f, (d - down) / (end - down)));
                 return 0f;
             }
+            case "jump":
+                return JumpHeight(f, d);
             case "width":
                 if (d >= f.at && f.value > 0f)
                     width = d >= f.at + len ? f.value : Mathf.Lerp(width, f.value, (d - f.at) / len);
@@ -117,6 +119,32 @@ public sealed class TrackLayout
             default:
                 return 0f;
         }
+    }
+
+    /// <summary>
+    /// A gap jump: a take-off face of length ramp curving up to a lip at height, a gap of
+    /// length metres whose floor sits low and rises again to the knuckle (so a short jump rolls
+    /// out instead of casing into a wall), then a landing that runs down over 1.6 ramps.
+    /// </summary>
+    static float JumpHeight(TrackFeature f, float d)
+    {
+        float ramp = Math.Max(1.5f, f.ramp), gap = Math.Max(0.5f, f.length), h = f.height;
+        float lip = f.at + ramp, knuckle = lip + gap, end = knuckle + ramp * 1.6f;
+        if (d < f.at || d > end)
+            return 0f;
+        if (d <= lip)
+            // Steepest at the lip: the face kicks the rider up rather than just forward.
+            return h * MathF.Pow((d - f.at) / ramp, 1.8f);
+        if (d < knuckle)
+        {
+            float floor = h * 0.3f, top = h * 0.9f;
+            float t = (d - lip) / gap;
+            // Down off the lip's back, along the floor, and up the landing's back side.
+            float drop = Mathf.Lerp(h, floor, Math.Clamp(t * gap / 0.8f, 0f, 1f));
+            float rise = Mathf.Lerp(floor, top, Mathf.SmoothStep(0f, 1f, (t * gap - (gap - 1.5f)) / 1.5f));
+            return t * gap < 0.8f ? drop : MathF.Max(floor, rise);
+        }
+        return h * 0.9f * (1f - Mathf.SmoothStep(0f, 1f, (d - knuckle) / (end - knuckle)));
     }
 
     int Index(float d) => Math.Clamp((int)MathF.Round(d / Step), 0, Centre.Count - 1);

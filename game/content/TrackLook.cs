@@ -5,13 +5,30 @@ public static class TrackLook
 
     static float Noise(float x, float y) => Mathf.PerlinNoise(x, y);
 
+    /// <summary>
+    /// Packed dirt: the worn racing line down the middle darker and smoother, with tyre tread in
+    /// it, loose crumbs and pebbles towards the edges. Across the texture is across the track;
+    /// along it repeats every four metres, so its noise wraps round in that direction.
+    /// </summary>
     public static Material Dirt => dirt ??= new Material(new Color(1f, 1f, 1f), Texture.Generate(256, 256, (u, v) =>
     {
-        float n = Noise(u * 24f, v * 24f) * 0.55f + Noise(u * 90f, v * 90f) * 0.25f;
-        // Packed lines along the riding direction where the tyres run.
-        float groove = 0.05f * MathF.Sin(u * MathF.Tau * 7f);
-        float k = 0.62f + n * 0.35f + groove;
-        return new Color(0.58f * k, 0.42f * k, 0.27f * k);
+        float a = v * MathF.Tau;
+        float N(float ku, float kv, float seed) => Noise(u * ku + seed, MathF.Cos(a) * kv / MathF.Tau + seed * 0.37f) * 0.5f + Noise(MathF.Sin(a) * kv / MathF.Tau + seed, u * ku * 0.7f + seed * 1.3f) * 0.5f;
+        float patches = N(6f, 5f, 0f), grain = N(40f, 60f, 11f), fine = N(110f, 160f, 23f);
+        static float Band(float x, float at, float width) => MathF.Exp(-((x - at) / width) * ((x - at) / width));
+        // Two ruts where most wheels run, a fainter one wide on each side.
+        float rut = Band(u, 0.43f, 0.04f) + Band(u, 0.57f, 0.04f) + 0.45f * (Band(u, 0.28f, 0.035f) + Band(u, 0.72f, 0.035f));
+        float tread = rut * 0.05f * MathF.Max(0f, MathF.Sin(v * MathF.Tau * 64f + u * 40f));
+        float edge = MathF.Max(0f, MathF.Abs(u - 0.5f) * 2f - 0.75f) * 4f;
+        float k = 0.66f + patches * 0.22f + grain * 0.14f + fine * 0.1f - rut * 0.11f - tread + edge * 0.08f;
+        var c = new Color(0.58f * k, 0.42f * k, 0.27f * k);
+        // Pebbles: bright or dark specks, more off the line.
+        float speck = N(170f, 240f, 41f);
+        if (speck > 0.72f - edge * 0.06f)
+            c = Color.Lerp(c, new Color(0.78f, 0.72f, 0.62f), (speck - 0.7f) * 4f);
+        else if (speck < 0.24f)
+            c = c * 0.82f;
+        return c.WithAlpha(1f);
     }, "Dirt"))
     { Name = "Dirt", TextureScale = new Vector2(1f, 1f), Glossiness = 0.05f };
 
@@ -38,12 +55,25 @@ public static class TrackLook
     public static Material Metal => metal ??= new Material(new Color(0.7f, 0.72f, 0.75f)) { Name = "Metal", Glossiness = 0.7f };
     public static Material Banner => banner ??= new Material(new Color(1f, 0.72f, 0.12f)) { Name = "Banner", DoubleSided = true };
 
-    // Each prop gets its own mesh: the renderer does not yet draw one mesh shared by many objects.
-    public static Mesh BarrierMesh => Mesh.Box(1.3f, 0.7f, 0.7f);
-    public static Mesh PostMesh => Mesh.Box(0.12f, 1.2f, 0.12f);
-    public static Mesh RailMesh => Mesh.Box(0.06f, 0.08f, 2.5f);
+    // Shared: every barrier, post and rail of a kind is drawn in one instanced call.
+    static Mesh? barrierMesh, postMesh, railMesh;
+    static readonly Dictionary<(float, float), Mesh> poles = new();
 
-    /// <summary>A pole of the given height (unscaled: scaled shared meshes do not draw yet).</summary>
+    public static Mesh BarrierMesh => barrierMesh ??= Mesh.Box(1.3f, 0.7f, 0.7f);
+
+    static readonly Dictionary<Vector3, Mesh> boxes = new();
+
+    /// <summary>A box of that size, one mesh per size, so equal boxes (arch banners, finish strips) draw together.</summary>
+    public static Mesh Box(float x, float y, float z)
+    {
+        var size = new Vector3(x, y, z);
+        if (!boxes.TryGetValue(size, out var m))
+            boxes[size] = m = Mesh.Box(size);
+        return m;
+    }
+    public static Mesh PostMesh => postMesh ??= Mesh.Box(0.12f, 1.2f, 0.12f);
+    public static Mesh RailMesh => railMesh ??= Mesh.Box(0.06f, 0.08f, 2.5f);
+
     /// <summary>
     /// A pole standing on its foot (y from 0 to height). The engine's cylinder is centred on its
     /// origin, so placed at ground level half of it would be buried and whatever hangs from its
@@ -51,12 +81,15 @@ public static class TrackLook
     /// </summary>
     public static Mesh Pole(float height, float radius = 0.12f)
     {
+        if (poles.TryGetValue((height, radius), out var shared))
+            return shared;
         var mesh = Mesh.Cylinder(radius, height, 10);
         var v = mesh.Vertices;
         var lifted = new Vector3[v.Length];
         for (int k = 0; k < v.Length; k++)
             lifted[k] = v[k] + new Vector3(0f, height * 0.5f, 0f);
         mesh.Vertices = lifted;
+        poles[(height, radius)] = mesh;
         return mesh;
     }
 

@@ -11,7 +11,7 @@ public static class TrackVisuals
         var data = layout.Data;
         var surface = new SceneObject("Surface", level.Transform);
         var g = TrackGeometry.Surface(layout, data.surfaceStart);
-        MeshRenderer.Add(surface, Mesh.FromArrays(g.Vertices, g.Triangles, g.Normals, g.UVs, name: data.name + " surface"), TrackLook.Dirt);
+        MeshRenderer.Add(surface, Mesh.FromArrays(g.Vertices, g.Triangles, g.Normals, g.UVs, name: data.name + " surface"), VenueProps.TrackSurface(VenueGround.Current?.Style));
         var solidSurface = TrackGeometry.Collider(layout, data.surfaceStart);
         surface.AddComponent<MeshCollider>().SetMesh(solidSurface.Vertices, solidSurface.Triangles);
         // The embankment sides are solid too: a bicycle run off the edge rolls down the slope it
@@ -43,9 +43,10 @@ public static class TrackVisuals
             {
                 case "barrier":
                 {
-                    // Each side's bales drawn one by one; for the physics one low bar with sloped
-                    // sides along them, which a bicycle that touches it glances off. A row
-                    // breaks on the inside of a bend, where riders cut the corner.
+                    // Each side's bales drawn one by one; for the physics one solid bar with upright
+                    // sides along them, taller than where the wheels' rays start (a sloped side let a
+                    // wheel climb it and hung the bicycle on top), so only the frame meets it and
+                    // slides off. A row breaks on the inside of a bend, where riders cut the corner.
                     var previous = new Dictionary<int, Vector3>();
                     AlongRoute(props.Transform, layout, p, (parent, pos, rot, side, d) =>
                     {
@@ -59,7 +60,7 @@ public static class TrackVisuals
                             centre, null, rot);
                         cameraOnly.AddBox(centre, rot, new Vector3(1.3f, 0.7f, 0.7f));
                         if (previous.TryGetValue(side, out var last) && Vector3.Distance(last, pos) < p.spacing * 2.5f)
-                            solid.AddBar(last, pos, 1.1f, 0.45f, 0.65f);
+                            solid.AddBar(last, pos, 0.7f, 0.7f, 0.7f);
                         previous[side] = pos;
                     }, (d, side) => MathF.Max(Flare(layout, d, side), RowStartFlare(d - p.from)));
                     break;
@@ -154,7 +155,7 @@ public static class TrackVisuals
         float half = span * 0.5f;
         TrackLook.Part(gate, "PostL", TrackLook.Pole(3.9f), TrackLook.Metal, new Vector3(-half, 0f, 0f));
         TrackLook.Part(gate, "PostR", TrackLook.Pole(3.9f), TrackLook.Metal, new Vector3(half, 0f, 0f));
-        TrackLook.Part(gate, "Banner", Mesh.Box(span + 0.4f, 0.8f, 0.15f), color, new Vector3(0f, 3.5f, 0f));
+        TrackLook.Part(gate, "Banner", TrackLook.Box(span + 0.4f, 0.8f, 0.15f), color, new Vector3(0f, 3.5f, 0f));
         foreach (float x in new[] { -half, half })
             CameraBlockers.Box(gate, gate.TransformPoint(new Vector3(x, 1.95f, 0f)), gate.Rotation, new Vector3(0.3f, 3.9f, 0.3f));
         CameraBlockers.Box(gate, gate.TransformPoint(new Vector3(0f, 3.5f, 0f)), gate.Rotation, new Vector3(span + 0.4f, 0.8f, 0.3f));
@@ -196,21 +197,23 @@ public static class TrackVisuals
     static void Trees(Transform parent, TrackLayout layout, TrackProp p, int seed, ColliderBatch solid, ColliderBatch cameraOnly)
     {
         var rnd = new Random(seed);
+        var style = VenueGround.Current?.Style ?? VenueStyle.Park;
+        var bark = VenueProps.Get(style.Scene + "Bark", style.Bark);
+        var leaves = new[] { VenueProps.Get(style.Scene + "Leaves", style.Leaves), VenueProps.Get(style.Scene + "LeavesAlt", style.LeavesAlt) };
         for (int k = 0; k < Math.Max(1, p.count); k++)
         {
             float a = (float)rnd.NextDouble() * MathF.Tau;
             float r = p.count > 1 ? 4f + (float)rnd.NextDouble() * 14f : 0f;
             float s = p.scale * (0.8f + (float)rnd.NextDouble() * 0.5f);
-            var at = new Vector3(p.x + MathF.Cos(a) * r, 0f, p.z + MathF.Sin(a) * r);
+            float x = p.x + MathF.Cos(a) * r, z = p.z + MathF.Sin(a) * r;
             // A clump's tree whose crown would hang over the riding line or the barriers is left out.
-            if (ClearanceFromStrip(layout, at) < 1.8f * s + 2.5f)
+            if (ClearanceFromStrip(layout, new Vector3(x, 0f, z)) < 1.8f * s + 2.5f)
                 continue;
-            var tree = new SceneObject("Tree", parent);
-            tree.Transform.Position = at;
-            TrackLook.Part(tree.Transform, "Trunk", Mesh.Cylinder(0.22f * s, 3f * s, 10), TrackLook.Trunk, Vector3.Zero);
-            TrackLook.Part(tree.Transform, "Crown", Mesh.Cone(1.8f * s, 4.5f * s, 12), TrackLook.Leaves, new Vector3(0f, 2.2f * s, 0f));
+            var foot = new Vector3(x, VenueGround.GroundAt(x, z) - 0.1f, z);
+            var tree = VenueScatter.Tree(parent, foot, s, (float)rnd.NextDouble() * 360f, style.Pines, bark, leaves[rnd.Next(2)], rnd);
             solid.AddBox(tree.Transform.Position + new Vector3(0f, 1.5f * s, 0f), Quaternion.Identity, new Vector3(0.45f * s, 3f * s, 0.45f * s));
-            cameraOnly.AddBox(tree.Transform.Position + new Vector3(0f, 3.6f * s, 0f), Quaternion.Identity, new Vector3(2.4f * s, 3.4f * s, 2.4f * s));
+            // The layered crown, a little higher and wider than the old cone.
+            cameraOnly.AddBox(tree.Transform.Position + new Vector3(0f, 4.4f * s, 0f), Quaternion.Identity, new Vector3(3f * s, 3.6f * s, 3f * s));
         }
     }
 
@@ -229,13 +232,13 @@ public static class TrackVisuals
     static void Tent(Transform parent, TrackProp p, ColliderBatch solid)
     {
         var tent = new SceneObject("SpectatorTent", parent);
-        tent.Transform.SetPositionAndRotation(new Vector3(p.x, 0f, p.z), VectorMath.Euler(0f, p.heading, 0f));
+        tent.Transform.SetPositionAndRotation(new Vector3(p.x, VenueGround.GroundAt(p.x, p.z), p.z), VectorMath.Euler(0f, p.heading, 0f));
         float s = p.scale;
         TrackLook.Part(tent.Transform, "Roof", Mesh.Cone(2.4f * s, 1.4f * s, 4), TrackLook.CanvasRed, new Vector3(0f, 2.5f * s, 0f), null, VectorMath.Euler(0f, 45f, 0f));
-        TrackLook.Part(tent.Transform, "Back", Mesh.Box(3.4f * s, 2.5f * s, 0.05f), TrackLook.CanvasWhite, new Vector3(0f, 1.25f * s, 1.65f * s));
+        TrackLook.Part(tent.Transform, "Back", TrackLook.Box(3.4f * s, 2.5f * s, 0.05f), TrackLook.CanvasWhite, new Vector3(0f, 1.25f * s, 1.65f * s));
         foreach (var (x, z) in new[] { (-1.65f, -1.65f), (1.65f, -1.65f), (-1.65f, 1.65f), (1.65f, 1.65f) })
             TrackLook.Part(tent.Transform, "Leg", TrackLook.Pole(2.5f * s, 0.06f), TrackLook.Metal, new Vector3(x * s, 0f, z * s));
-        TrackLook.Part(tent.Transform, "Table", Mesh.Box(2.4f * s, 0.08f, 0.8f * s), TrackLook.Wood, new Vector3(0f, 0.85f, 0.6f * s));
+        TrackLook.Part(tent.Transform, "Table", TrackLook.Box(2.4f * s, 0.08f, 0.8f * s), TrackLook.Wood, new Vector3(0f, 0.85f, 0.6f * s));
         solid.AddBox(tent.Transform.Position + new Vector3(0f, 1.3f * s, 0f), tent.Transform.Rotation, new Vector3(3.4f * s, 2.6f * s, 3.4f * s));
     }
 
@@ -243,16 +246,16 @@ public static class TrackVisuals
     {
         cameraOnly.AddBox(new Vector3(p.x, 2.5f, p.z), Quaternion.Identity, new Vector3(0.3f, 5f, 0.3f));
         var flag = new SceneObject("Flag", parent);
-        flag.Transform.Position = new Vector3(p.x, 0f, p.z);
+        flag.Transform.Position = new Vector3(p.x, VenueGround.GroundAt(p.x, p.z), p.z);
         TrackLook.Part(flag.Transform, "Pole", TrackLook.Pole(5f, 0.07f), TrackLook.Metal, Vector3.Zero);
-        TrackLook.Part(flag.Transform, "Cloth", Mesh.Box(1.4f, 0.9f, 0.03f), TrackLook.Banner, new Vector3(0.75f, 4.4f, 0f));
+        TrackLook.Part(flag.Transform, "Cloth", TrackLook.Box(1.4f, 0.9f, 0.03f), TrackLook.Banner, new Vector3(0.75f, 4.4f, 0f));
     }
 
     /// <summary>A wooden show ramp beside the course: a wedge with its own collider.</summary>
     static void Ramp(Transform parent, TrackProp p, ColliderBatch solid)
     {
         var ramp = new SceneObject("ShowRamp", parent);
-        ramp.Transform.SetPositionAndRotation(new Vector3(p.x, 0f, p.z), VectorMath.Euler(0f, p.heading, 0f));
+        ramp.Transform.SetPositionAndRotation(new Vector3(p.x, VenueGround.GroundAt(p.x, p.z), p.z), VectorMath.Euler(0f, p.heading, 0f));
         float w = 3f * p.scale, l = 5f * p.scale, h = 1.6f * p.scale;
         var v = new[]
         {

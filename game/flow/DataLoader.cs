@@ -19,6 +19,36 @@ public sealed class DataLoader : Component
         LoadRacePreferences(target);
     }
 
+    /// <summary>The most characters a player's name has: what the menu's name field takes, and what the race's tags and standings have room for.</summary>
+    public const int PlayerNameLimit = 12;
+
+    /// <summary>
+    /// A stored name as the race shows it: a save edited by hand may hold line breaks, control
+    /// characters or a name far longer than the field allows, and would spill over the HUD.
+    /// </summary>
+    public static string RacerName(string stored)
+    {
+        var b = new System.Text.StringBuilder(stored.Length);
+        int count = 0;
+        for (int i = 0; i < stored.Length && count < PlayerNameLimit; i++)
+        {
+            char c = stored[i];
+            if (char.IsControl(c) || char.IsWhiteSpace(c) && c != ' ')
+                c = ' ';
+            if (char.IsHighSurrogate(c) && i + 1 < stored.Length && char.IsLowSurrogate(stored[i + 1]))
+            {
+                b.Append(c).Append(stored[++i]);
+                count++;
+                continue;
+            }
+            if (char.IsSurrogate(c))
+                continue;
+            b.Append(c);
+            count++;
+        }
+        return b.ToString().Trim();
+    }
+
     public void LoadRacePreferences(IRaceSetupTarget target)
     {
         if (PreferenceStore.HasKey(PrefKeys.TrackInitialTime))
@@ -53,7 +83,7 @@ public sealed class DataLoader : Component
             target.SetPlayerCar(PlayerVehicle(vehicle));
         }
 
-        string name = PreferenceStore.GetString(PrefKeys.PlayerName);
+        string name = RacerName(PreferenceStore.GetString(PrefKeys.PlayerName));
         if (name.Length > 0)
         {
             Log.Message("Loading Player Name : " + name);

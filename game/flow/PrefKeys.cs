@@ -100,5 +100,30 @@ public static class PrefKeys
     /// <summary>Shown in place of a best time that was never set.</summary>
     public const string NoBestTime = "--:--:--";
 
+    /// <summary>
+    /// The best time stored under <paramref name="key"/> as it is shown, or <see cref="NoBestTime"/>
+    /// when there is none or the save holds something that is not a time (it would be printed
+    /// as it stands, however long).
+    /// </summary>
+    public static string ShownBestTime(string key)
+    {
+        if (!PreferenceStore.HasKey(key))
+            return NoBestTime;
+        string t = PreferenceStore.GetString(key, NoBestTime);
+        return LooksLikeTime(t) ? t : NoBestTime;
+    }
+
+    /// <summary>Minutes (two to four digits), seconds and hundredths, as the race clock writes them.</summary>
+    static bool LooksLikeTime(string t)
+    {
+        int first = t.IndexOf(':');
+        if (first < 2 || first > 4 || t.Length != first + 6 || t[first + 3] != ':')
+            return false;
+        for (int i = 0; i < t.Length; i++)
+            if (i != first && i != first + 3 && !char.IsAsciiDigit(t[i]))
+                return false;
+        return true;
+    }
+
     static string Num(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -97,7 +97,7 @@ public static class MenuDialogs
         m.masterVolume = UI.CreateSlider(c, "masterVolume", 0f, 1f, 1f, Anchor.TopLeft, new Vector2(200, 42), new Vector2(390, 28));
         Row(c, "玩家名字", 96);
         m.playerName = UI.CreateInputField(c, "playerName", "输入你的名字", Anchor.TopLeft, new Vector2(200, 98), new Vector2(390, 48));
-        m.playerName.CharacterLimit = 12;
+        m.playerName.CharacterLimit = DataLoader.PlayerNameLimit;
         Row(c, "画质", 162);
         // One entry per quality level the engine has, in its order.
         m.graphicLevel = UI.CreateDropdown(c, "graphicLevel", Application.QualityNames.Select(QualityLabel), Anchor.TopLeft, new Vector2(200, 164), new Vector2(240, 48));

@@ -103,6 +103,9 @@ public sealed partial class MenuManager : Component
     public Button? prevArrow;
     public Button? BackButton;
 
+    /// <summary>Counts a rewarded video towards the shown bicycle; only offered for one not yet bought.</summary>
+    public Button? watchVideoButton;
+
     // ---- Model rotation and fade ----
     public bool autoRotateVehicles = true;
     public bool rotateVehicleByDrag = true;
@@ -211,6 +214,9 @@ public sealed partial class MenuManager : Component
         Show(cart, state == State.Customize);
         Show(nextArrow, state is State.VehicleSelect or State.TrackSelect);
         Show(prevArrow, state is State.VehicleSelect or State.TrackSelect);
+        // The track card is wider than the bicycle card: the arrow steps left so the card never hides it.
+        if (nextArrow != null)
+            nextArrow.RectTransform.AnchoredPosition = new Vector2(state == State.TrackSelect ? 80f : 150f, nextArrow.RectTransform.AnchoredPosition.Y);
         Show(BackButton, state != State.Main);
         Show(vehicleStats, state is State.VehicleSelect or State.Customize);
         Show(stateHeader, state is not (State.Main or State.Store or State.Loading));
@@ -267,6 +273,9 @@ public sealed partial class MenuManager : Component
         Show(buyVehicleButton, !v.unlocked);
         int videos = PreferenceStore.GetInt(PrefKeys.VideoCount(v.name), 1);
         SetText(VideoCount, "观看" + videos.ToString(Inv) + "次视频解锁");
+        // A bicycle already bought has nothing left to unlock.
+        Show(VideoCount, !v.unlocked);
+        Show(watchVideoButton, !v.unlocked);
     }
 
     void DrawFigures(MenuVehicle v)
@@ -297,7 +306,7 @@ public sealed partial class MenuManager : Component
         SetText(itemPrice, t.unlocked ? "" : N0(t.price));
         // Tracks that share a venue scene keep their best times apart by level number.
         string key = PrefKeys.BestTime(RaceManager.BestTimeSuffixFor(t.sceneName, trackIndex + 1));
-        SetText(bestTime, PreferenceStore.HasKey(key) ? PreferenceStore.GetString(key, "--:--:--") : "--:--:--");
+        SetText(bestTime, PrefKeys.ShownBestTime(key));
     }
 
     // ---- Transitions ----

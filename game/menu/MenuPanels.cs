@@ -136,7 +136,7 @@ public static class MenuPanels
         m.buyVehicleButton = MenuStyle.ButtonAt(c, "buyVehicleButton", "购买", Anchor.Top, new Vector2(0, 180), new Vector2(330, 72), m.Buy, MenuStyle.Gold, 32f);
 
         m.VideoCount = MenuStyle.Label(c, "VideoCount", "", 22f, Anchor.Top, new Vector2(0, 352), new Vector2(360, 34), color: MenuStyle.Muted);
-        var video = MenuStyle.ButtonAt(c, "watchVideoButton", "看视频解锁", Anchor.Top, new Vector2(0, 392), new Vector2(330, 56), () => SceneObject.FindFirst<CallAds>()?.CallUnlockCycles(), MenuStyle.Quiet, 24f);
+        var video = m.watchVideoButton = MenuStyle.ButtonAt(c, "watchVideoButton", "看视频解锁", Anchor.Top, new Vector2(0, 392), new Vector2(330, 56), () => SceneObject.FindFirst<CallAds>()?.CallUnlockCycles(), MenuStyle.Quiet, 24f);
         video.OnClick.AddPersistentListener(() =>
         {
             m.CheckForUnlockedVehiclesAndTracks();

@@ -9,6 +9,9 @@ public sealed class PlayerBotDriver : Component
 {
     public bool demo;
     public int levels = 1;
+
+    /// <summary>Global track number of the venue's first level.</summary>
+    public int firstLevel = 1;
     public float resultSeconds = 6f;
 
     bool attached;
@@ -35,8 +38,9 @@ public sealed class PlayerBotDriver : Component
         if (shown < resultSeconds)
             return;
         Enabled = false;
-        int next = (PreferenceStore.GetInt("CurrentTrack", 0) + 1) % Math.Max(1, levels);
-        PreferenceStore.SetInt("CurrentTrack", next);
+        int current = PreferenceStore.GetInt("CurrentTrack", 0) - (firstLevel - 1);
+        int next = (current + 1) % Math.Max(1, levels);
+        PreferenceStore.SetInt("CurrentTrack", firstLevel - 1 + next);
         SceneManager.LoadScene(SceneManager.ActiveSceneName);
     }
 }

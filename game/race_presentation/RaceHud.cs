@@ -76,7 +76,7 @@ public static class RaceHud
             var info = new RacerInfoUI
             {
                 position = Label(row.Transform, "Position", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 22f, Anchor.Left, new Vector2(10, 0), new Vector2(36, 34)),
-                name = Label(row.Transform, "Name", "", 22f, Anchor.Left, new Vector2(52, 0), new Vector2(240, 34), TextAnchor.MiddleLeft),
+                name = Fitted(Label(row.Transform, "Name", "", 22f, Anchor.Left, new Vector2(52, 0), new Vector2(240, 34), TextAnchor.MiddleLeft)),
             };
             r.inRaceStandings.Add(info);
             row.SceneObject.SetActive(false);
@@ -94,7 +94,8 @@ public static class RaceHud
 
         var coins = UI.CreatePanel(p, "CoinCard", Anchor.TopRight, new Vector2(-120, 20), new Vector2(200, 56));
         UI.CreateImage(coins.Transform, "CoinIcon", Accent, Anchor.Left, new Vector2(14, 0), new Vector2(30, 30)).CornerRadius = 15f;
-        var coinText = Label(coins.Transform, "Coins", "0", 30f, Anchor.Right, new Vector2(-16, 0), new Vector2(140, 50), TextAnchor.MiddleRight);
+        // Room for a full wallet (nine digits) beside the coin.
+        var coinText = Fitted(Label(coins.Transform, "Coins", "0", 30f, Anchor.Right, new Vector2(-16, 0), new Vector2(134, 50), TextAnchor.MiddleRight));
         if (GameCoins.instance != null)
             GameCoins.instance.coinText = coinText;
 
@@ -334,6 +335,12 @@ public static class RaceHud
     }
 
     // ---- Small builders ----
+
+    static Text Fitted(Text t)
+    {
+        t.ShrinkToFit = true;
+        return t;
+    }
 
     static Text Label(Transform parent, string name, string value, float size, Anchor anchor, Vector2 pos, Vector2 box,
         TextAnchor align = TextAnchor.MiddleCenter)

@@ -588,7 +588,7 @@ public sealed class RaceUI : Component, IRaceUiHost
             bestKeySuffix = suffix;
             bestKey = PrefKeys.BestTime(suffix);
         }
-        return PreferenceStore.HasKey(bestKey) ? PreferenceStore.GetString(bestKey) : PrefKeys.NoBestTime;
+        return PrefKeys.ShownBestTime(bestKey);
     }
 
     // ---- Race messages ----

@@ -1,9 +1,10 @@
 using Mivo;
 
 /// <summary>
-/// The BMX park venue: a shared start hill with a grid of six, fireworks, finish-camera
-/// vantage points, the race manager, HUD, cameras and sound, and one level object per track
-/// file ("Level_1".."Level_3"), of which the stored "CurrentTrack" picks one.
+/// The BMX park venue, and the race scene every venue is built by: a shared start hill with a
+/// grid of six, fireworks, finish-camera vantage points, the race manager, HUD, cameras and
+/// sound, and one level object per track file ("Level_1".."Level_3" here), of which the stored
+/// "CurrentTrack" picks one. The venue's own look comes from its <see cref="VenueStyle"/>.
 /// </summary>
 public static class BmxParkScene
 {
@@ -17,7 +18,10 @@ public static class BmxParkScene
     public static readonly Vector3 StartGate = new(0f, 4.3f, 0f);
 
     [SceneBuilder(Name)]
-    static void Build()
+    static void Build() => BuildRace(VenueStyle.Park);
+
+    /// <summary>Builds the race scene of a venue: its levels, the start, the race and its dressing.</summary>
+    internal static void BuildRace(VenueStyle style)
     {
         if (GameManager.instance == null)
             new SceneObject("GameManager").AddComponent<GameManager>();
@@ -27,16 +31,18 @@ public static class BmxParkScene
         var levels = new SceneObject("Levels");
         TrackData? chosen = null;
         int current = PreferenceStore.GetInt("CurrentTrack", 0) + 1;
-        if (current < 1 || current > Levels)
+        if (current < style.FirstLevel || current > style.LastLevel)
         {
             // The stored value is left alone: the menu owns it, and a later build may have the track.
-            Log.Warning($"BmxPark has levels 1 to {Levels}; track {current} is not one of them, so level 1 is raced.");
-            current = 1;
+            Log.Warning($"{style.Scene} has levels {style.FirstLevel} to {style.LastLevel}; track {current} is not one of them, so level {style.FirstLevel} is raced.");
+            current = style.FirstLevel;
         }
         TrackData? first = null;
-        for (int n = 1; n <= Levels; n++)
+        // The ground is shaped round the raced level before its props are placed on it.
+        VenueGround.Prepare(style, TrackData.Load(style.TrackFile(current)));
+        for (int n = style.FirstLevel; n <= style.LastLevel; n++)
         {
-            var data = TrackData.Load("BmxPark_Level_" + n);
+            var data = TrackData.Load(style.TrackFile(n));
             if (data == null)
                 continue;
             TrackBuilder.BuildLevel(data, n, levels.Transform);
@@ -63,7 +69,9 @@ public static class BmxParkScene
             p.Transform.SetPositionAndRotation(StartGate + new Vector3(x, 0.05f, -4.8f - j / 7 * 2.2f - (j % 2) * 0.6f), Quaternion.Identity);
         }
 
-        BuildVenue();
+        BuildVenue(style);
+        VenueDressing.Build(style, chosen);
+        VenueGround.Clear();
         BuildCameras(chosen);
 
         var fireworks = new SceneObject("Fireworks") { Tag = "FireWork" };
@@ -87,7 +95,7 @@ public static class BmxParkScene
         sm.defaultSounds.speedTrapSound = AudioClips.Get(AudioClips.SpeedTrap);
         foreach (var name in new[] { AudioClips.Button, AudioClips.Revive, AudioClips.LevelWin, AudioClips.LevelFail, AudioClips.CarSelection })
             sm.additionalGameSounds.Add(new AdditionalGameSounds { soundName = name, sound = AudioClips.Get(name) });
-        foreach (var clip in AudioClips.GetAll(new[] { AudioClips.MusicRace, AudioClips.MusicRace2 }))
+        foreach (var clip in AudioClips.GetAll(style.Music))
             sm.backgroundMusic.Add(clip);
 
         var manager = new SceneObject("RaceManager");
@@ -133,7 +141,8 @@ public static class BmxParkScene
             var driver = new SceneObject("PlayerBotDriver").AddComponent<PlayerBotDriver>();
             // A scripted run plays its own script, not the attract loop.
             driver.demo = !Engine.Headless && LaunchOptions.InputScript == null;
-            driver.levels = Levels;
+            driver.levels = style.Levels;
+            driver.firstLevel = style.FirstLevel;
         }
     }
 
@@ -170,34 +179,14 @@ public static class BmxParkScene
         }
     }
 
-    /// <summary>Sky, sun, grass, the start hill with its platform and gate.</summary>
-    static void BuildVenue()
+    /// <summary>The start hill with its platform and gate (sky, ground and props come from <see cref="VenueDressing"/>).</summary>
+    static void BuildVenue(VenueStyle style)
     {
-        RenderSettings.Sky = new GradientSky
-        {
-            Zenith = new Color(0.2f, 0.45f, 0.85f),
-            Horizon = new Color(0.75f, 0.86f, 0.96f),
-            Ground = new Color(0.35f, 0.45f, 0.3f),
-        };
-        RenderSettings.AmbientColor = new Color(0.45f, 0.48f, 0.55f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.75f, 0.85f, 0.95f);
-        RenderSettings.FogStart = 120f;
-        RenderSettings.FogEnd = 520f;
-        var sun = Light.CreateSun(new Vector3(-0.45f, -0.8f, 0.4f));
-        sun.Intensity = 1.15f;
-
-        var ground = new SceneObject("Ground");
-        MeshRenderer.Add(ground, Mesh.Plane(900f, 900f, 4), TrackLook.Grass).CastShadows = false;
-        var groundBox = new SceneObject("GroundCollider", ground.Transform);
-        groundBox.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        groundBox.AddComponent<BoxCollider>().Size = new Vector3(900f, 1f, 900f);
-
         // The start hill: a platform for the grid and a ramp down to where the levels' own
         // surfaces begin; every level's route starts on it.
         var hill = new SceneObject("StartHill");
         const float width = 13f;
-        var platform = TrackLook.Part(hill.Transform, "Platform", Mesh.Box(width, StartGate.Y, 8f), TrackLook.Dirt,
+        var platform = TrackLook.Part(hill.Transform, "Platform", Mesh.Box(width, StartGate.Y, 8f), VenueProps.TrackSurface(style),
             new Vector3(0f, StartGate.Y * 0.5f, -4f));
         platform.AddComponent<BoxCollider>().Size = new Vector3(width, StartGate.Y, 8f);
         var rampData = new TrackData
@@ -210,7 +199,7 @@ public static class BmxParkScene
         var rampLayout = new TrackLayout(rampData);
         var g = TrackGeometry.Surface(rampLayout, 0f);
         var ramp = new SceneObject("Ramp", hill.Transform);
-        MeshRenderer.Add(ramp, Mesh.FromArrays(g.Vertices, g.Triangles, g.Normals, g.UVs, name: "StartRamp"), TrackLook.Dirt);
+        MeshRenderer.Add(ramp, Mesh.FromArrays(g.Vertices, g.Triangles, g.Normals, g.UVs, name: "StartRamp"), VenueProps.TrackSurface(style));
         var rampSolid = TrackGeometry.Collider(rampLayout, 0f, 4);
         ramp.AddComponent<MeshCollider>().SetMesh(rampSolid.Vertices, rampSolid.Triangles);
 
@@ -237,7 +226,7 @@ public static class BmxParkScene
         var caption = new SceneObject("Caption", gate.Transform);
         caption.Transform.LocalPosition = new Vector3(0f, bannerY, 0.2f);
         var tm = caption.AddComponent<TextMesh>();
-        tm.Text = "BMX 公园 · 起点";
+        tm.Text = style.StartCaption;
         tm.CharacterSize = 0.7f;
         tm.FaceCamera = false;
         tm.Color = new Color(0.1f, 0.1f, 0.12f);

@@ -26,16 +26,17 @@ public static class AudioClips
     public const string MusicMenu = "MusicMenu";
     public const string MusicRace = "MusicRace";
     public const string MusicRace2 = "MusicRace2";
+    public const string MusicCanyon = "MusicCanyon";
 
     /// <summary>Every clip name, effects first, then music.</summary>
     public static readonly IReadOnlyList<string> Names = new[]
     {
         Pedalling, Skid, Impact1, Impact2, Impact3, CountdownTick, StartGo, Checkpoint, SpeedTrap, Button,
-        CarSelection, Revive, LevelWin, LevelFail, Crash, Nitro, FreewheelHum, MusicMenu, MusicRace, MusicRace2,
+        CarSelection, Revive, LevelWin, LevelFail, Crash, Nitro, FreewheelHum, MusicMenu, MusicRace, MusicRace2, MusicCanyon,
     };
 
     /// <summary>The background music tracks.</summary>
-    public static readonly IReadOnlyList<string> Music = new[] { MusicMenu, MusicRace, MusicRace2 };
+    public static readonly IReadOnlyList<string> Music = new[] { MusicMenu, MusicRace, MusicRace2, MusicCanyon };
 
     /// <summary>The three bicycle crash impacts.</summary>
     public static readonly IReadOnlyList<string> Impacts = new[] { Impact1, Impact2, Impact3 };

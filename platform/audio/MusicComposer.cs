@@ -25,7 +25,7 @@ internal static class MusicComposer
         public float Length => Bars * BarSeconds;
     }
 
-    /// <summary>The tracks: a relaxed menu tune and two driving race tunes, each over a minute.</summary>
+    /// <summary>The tracks: a relaxed menu tune, two driving race tunes and the canyon's slower groove, each over a minute.</summary>
     public static Song? Find(string name) => name switch
     {
         AudioClips.MusicMenu => new Song(name, 60, false, 96f, Style.Mellow, 101, new[]
@@ -52,6 +52,15 @@ internal static class MusicComposer
             new Section(new[] { 0, 2, 6, 5, 0, 2, 6, 5 }, true, true, true, true, 1),
             new Section(new[] { 3, 3, 5, 5, 3, 3, 4, 4 }, false, true, false, true),
             new Section(new[] { 0, 2, 6, 5, 0, 2, 6, 4 }, true, true, true, false),
+        }),
+        // The canyon: a slower, wide-open minor groove in D with a long arpeggiated middle.
+        AudioClips.MusicCanyon => new Song(name, 50, true, 112f, Style.Drive, 404, new[]
+        {
+            new Section(new[] { 0, 6, 5, 6 }, false, true, false, true),
+            new Section(new[] { 0, 6, 5, 6, 0, 6, 5, 4 }, true, true, false, true),
+            new Section(new[] { 3, 2, 0, 0, 3, 2, 4, 4 }, true, true, true, false),
+            new Section(new[] { 5, 6, 0, 0, 5, 6, 4, 4 }, false, true, false, true, 1),
+            new Section(new[] { 0, 6, 5, 6, 0, 6, 5, 4 }, true, true, true, true, 1),
         }),
         _ => null,
     };

@@ -5,7 +5,10 @@ namespace Crankset.Platform;
 /// <summary>Application services: quit, screen awake, quality levels, data folder, opening fixed web addresses.</summary>
 public static class Application
 {
-    static int qualityLevel = 2;
+    /// <summary>The level a fresh install runs at: Medium keeps the software renderer above 40 frames a second.</summary>
+    public const int DefaultQualityLevel = 1;
+
+    static int qualityLevel = DefaultQualityLevel;
 
     /// <summary>Quality level names, lowest first.</summary>
     public static readonly string[] QualityNames = { "Low", "Medium", "High" };
@@ -121,7 +124,7 @@ public static class Application
 
     internal static void Reset()
     {
-        qualityLevel = 2;
+        qualityLevel = DefaultQualityLevel;
         QualityChanged = null;
         KeepScreenAwake = false;
         AllowedAddresses.Clear();

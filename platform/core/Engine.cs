@@ -31,6 +31,12 @@ public static class Engine
     /// <summary>True when there is no window (tests, simulator).</summary>
     public static bool Headless { get; set; } = true;
 
+    /// <summary>
+    /// Set by the headless host: no picture is drawn at all, so work that only shows (particles)
+    /// is skipped. Tests that step the engine themselves leave it off and see everything work.
+    /// </summary>
+    public static bool Unseen { get; set; }
+
     /// <summary>Fraction of a step the accumulator holds after the frame's steps (for interpolation).</summary>
     public static float InterpolationAlpha { get; private set; }
 
@@ -232,6 +238,7 @@ public static class Engine
         QuitRequested = false;
         InterpolationAlpha = 0;
         Headless = true;
+        Unseen = false;
         Application.Reset();
         RenderSettings.Reset();
         Screen.Reset();

@@ -36,6 +36,8 @@ public static class HeadlessHost
     public static int Run(HostOptions o)
     {
         Engine.Headless = true;
+        // Nobody watches a headless run: what is only ever seen (particles) is not worked out.
+        Engine.Unseen = true;
         o.Startup?.Invoke();
         int frames = 0;
         double elapsed = 0;

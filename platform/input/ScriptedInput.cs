@@ -196,7 +196,8 @@ public static class ScriptedInput
         return false;
     }
 
-    internal static void Apply(in ScriptEvent e)
+    /// <returns>False for a tap that found nothing to click.</returns>
+    internal static bool Apply(in ScriptEvent e)
     {
         switch (e.Kind)
         {
@@ -228,16 +229,16 @@ public static class ScriptedInput
                 Screenshots.Request(e.Name!);
                 break;
             case Kind.Tap:
-                Tap(e.Name!, e.Line);
-                break;
+                return Tap(e.Name!);
         }
+        return true;
     }
 
     /// <summary>
     /// Clicks the centre of the topmost shown widget whose object is named name, preferring one
     /// that takes clicks (a button over a same-named label); an error when none is shown.
     /// </summary>
-    static void Tap(string name, int line)
+    static bool Tap(string name)
     {
         Widget? found = null;
         var list = UI.DrawOrder();
@@ -254,12 +255,19 @@ public static class ScriptedInput
             found ??= w;
         }
         if (found == null)
-        {
-            Log.Error($"input script:{line}: tap {name}: no shown widget is named '{name}'.");
-            return;
-        }
+            return false;
         var r = found.RectTransform.ScreenRect;
         Input.Click(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
+        return true;
+    }
+
+    /// <summary>A tap that found nothing, logged like a bad line: a long script of them must not flood the log.</summary>
+    internal static void TapMissed(in ScriptEvent e, int missedSoFar)
+    {
+        if (missedSoFar <= MaxBadLinesLogged)
+            Log.Error($"input script:{e.Line}: tap {Shorten(e.Name!)}: no shown widget is named '{Shorten(e.Name!)}'.");
+        else if (missedSoFar == MaxBadLinesLogged + 1)
+            Log.Error($"input script: more taps found nothing to click; they are not logged.");
     }
 }
 
@@ -269,6 +277,7 @@ internal sealed class ScriptPlayer
     readonly List<ScriptedInput.ScriptEvent> events;
     readonly double origin;
     int next;
+    int missedTaps;
 
     public ScriptPlayer(List<ScriptedInput.ScriptEvent> events, double origin)
     {
@@ -284,7 +293,8 @@ internal sealed class ScriptPlayer
         while (next < events.Count && events[next].Time <= t + 1e-6)
         {
             var e = events[next++];
-            ScriptedInput.Apply(e);
+            if (!ScriptedInput.Apply(e))
+                ScriptedInput.TapMissed(e, ++missedTaps);
         }
     }
 }

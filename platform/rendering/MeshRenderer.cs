@@ -12,6 +12,9 @@ public sealed class MeshRenderer : Component
 
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>Opaque meshes draw near to far; a higher queue draws after every lower one (ground under everything on it).</summary>
+    public int RenderQueue { get; set; }
+
     /// <summary>Whether it drew in the last frame (for tests and the frame report).</summary>
     public bool WasDrawn { get; internal set; }
 

@@ -126,6 +126,8 @@ public sealed class ParticleEmitter : Component
     /// <summary>Emits n particles at once (a firework burst, a landing puff).</summary>
     public void Burst(int n)
     {
+        if (Engine.Unseen)
+            return;
         for (int i = 0; i < n; i++)
             Spawn();
     }
@@ -136,7 +138,11 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void OnDisable() => RenderWorld.Emitters.Remove(this);
 
-    protected internal override void OnFrame() => Simulate(Time.DeltaTime);
+    protected internal override void OnFrame()
+    {
+        if (!Engine.Unseen)
+            Simulate(Time.DeltaTime);
+    }
 
     /// <summary>Advances the particles by dt seconds (the frame callback does this with scaled time).</summary>
     public void Simulate(float dt)

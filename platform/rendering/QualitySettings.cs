@@ -10,7 +10,13 @@ public enum ShadowQuality
 }
 
 /// <summary>One quality level's settings.</summary>
-public sealed record QualityLevel(string Name, ShadowQuality Shadows, int ShadowMapSize, float ShadowDistance, int Antialiasing, float DrawDistance);
+/// <summary>
+/// One quality level's settings. ShadowTaps is how many shadow-map texels soften each shadow
+/// edge (4: one bilinear 2×2 look-up; 9: a 3×3 spread); PropDensity (0..1) is how much scenery
+/// a scene puts out when it is built. RenderScale draws the 3D view at that fraction of the
+/// window's size and stretches it up (the HUD stays sharp at full size).
+/// </summary>
+public sealed record QualityLevel(string Name, ShadowQuality Shadows, int ShadowMapSize, float ShadowDistance, int Antialiasing, float DrawDistance, float PropDensity, int ShadowTaps, float RenderScale = 1f);
 
 /// <summary>
 /// The quality levels behind <see cref="Application.QualityLevel"/> (0 = low). The renderer
@@ -20,9 +26,9 @@ public static class QualitySettings
 {
     public static IReadOnlyList<QualityLevel> Levels { get; } = new[]
     {
-        new QualityLevel("Low", ShadowQuality.Blob, 0, 40f, 0, 220f),
-        new QualityLevel("Medium", ShadowQuality.ShadowMap, 1024, 35f, 2, 450f),
-        new QualityLevel("High", ShadowQuality.ShadowMap, 2048, 50f, 4, 1000f),
+        new QualityLevel("Low", ShadowQuality.Blob, 0, 40f, 0, 330f, 0.3f, 0, 0.7f),
+        new QualityLevel("Medium", ShadowQuality.ShadowMap, 1024, 35f, 0, 450f, 0.6f, 4),
+        new QualityLevel("High", ShadowQuality.ShadowMap, 2048, 50f, 4, 1000f, 1f, 9),
     };
 
     public static QualityLevel Current => Levels[Math.Clamp(Application.QualityLevel, 0, Levels.Count - 1)];

@@ -61,7 +61,7 @@ internal sealed class RaylibUIPainter : UIPainter
         Raylib.DrawTexturePro(tex, src, R(dest), Vector2.Zero, 0f, C(c));
     }
 
-    public override void DrawRadial(Texture? t, Rect dest, float fill, float startDegrees, bool clockwise, Color c)
+    public override void DrawRadial(Texture? t, Rect dest, float fill, float startDegrees, bool clockwise, Color c, bool round)
     {
         var tex = t != null ? GpuCache.Get(t) : default;
         var centre = dest.Center;
@@ -90,6 +90,8 @@ internal sealed class RaylibUIPainter : UIPainter
         {
             // The ray from the centre at angle a (0 = up, clockwise on screen), cut at the rectangle.
             var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            if (round)
+                return centre + new Vector2(d.X * hw, d.Y * hh);
             float k = MathF.Min(MathF.Abs(d.X) > 1e-5f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-5f ? hh / MathF.Abs(d.Y) : float.MaxValue);
             return centre + d * k;
         }

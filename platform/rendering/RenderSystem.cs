@@ -32,6 +32,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
     uint shadowFbo;
     uint shadowTex;
+    uint noShadowTex;
     int shadowSize;
     Matrix4x4 lightVP;
     float shadowRange = 50f;
@@ -41,6 +42,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     readonly LitLocations litLoc = new();
     readonly LitLocations litInstLoc = new();
     readonly Dictionary<(Mesh, Material, bool), List<MeshRenderer>> batches = new();
+    readonly Dictionary<(Mesh, Material, bool), float> batchNear = new();
+    readonly List<((Mesh, Material, bool) key, float near)> drawOrder = new();
     readonly List<List<MeshRenderer>> batchPool = new();
     readonly List<(MeshRenderer r, float d)> transparent = new();
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
@@ -57,7 +60,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     sealed class LitLocations
     {
         public int SunDir, SunColor, AmbientSky, AmbientGround, ViewPos, FogColor, FogRange, Emission, Gloss, Unlit,
-            ShadowMap, ShadowOn, ShadowStrength, ShadowTexel, ShadowBias, ShadowOffset, Receive, LightVP, UvTransform;
+            ShadowMap, ShadowOn, ShadowStrength, ShadowTexel, ShadowBias, ShadowOffset, ShadowTaps, Receive, LightVP, UvTransform;
 
         public void Find(Shader s)
         {
@@ -77,6 +80,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
             ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
             ShadowOffset = Raylib.GetShaderLocation(s, "shadowNormalOffset");
+            ShadowTaps = Raylib.GetShaderLocation(s, "shadowTaps");
             Receive = Raylib.GetShaderLocation(s, "receiveShadows");
             LightVP = Raylib.GetShaderLocation(s, "lightVP");
             UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
@@ -164,9 +168,15 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         foreach (var c in cams)
             if (c.RenderTarget != null)
                 DrawCamera(c);
+        float scale = QualitySettings.Current.RenderScale;
         foreach (var c in cams)
             if (c.RenderTarget == null)
-                DrawCamera(c);
+            {
+                if (scale < 0.99f && c.Viewport == Rect.Unit)
+                    DrawScaled(c, scale);
+                else
+                    DrawCamera(c);
+            }
         DrawWorldTexts(Camera.Main);
         DrawUI();
         DrawNotices();
@@ -230,11 +240,41 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
     // ---- Cameras ----
 
+    RenderTexture? scaledView;
+    bool drawingScaled;
+
+    /// <summary>A full-window camera drawn into a smaller picture and stretched over the window.</summary>
+    void DrawScaled(Camera cam, float scale)
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        int w = Math.Max(16, (int)(sw * scale)), h = Math.Max(16, (int)(sh * scale));
+        if (scaledView == null || scaledView.Width != w || scaledView.Height != h)
+            scaledView = new RenderTexture(w, h) { Name = "ScaledView" };
+        cam.RenderTarget = scaledView;
+        drawingScaled = true;
+        try
+        {
+            DrawCamera(cam);
+        }
+        finally
+        {
+            cam.RenderTarget = null;
+            drawingScaled = false;
+        }
+        var tex = GpuCache.Target(scaledView).Texture;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     void DrawCamera(Camera cam)
     {
         var q = QualitySettings.Current;
         var sun = Light.Sun;
-        shadowsThisFrame = sun != null && sun.CastShadows && q.Shadows == ShadowQuality.ShadowMap && q.ShadowMapSize > 0;
+        // Pictures drawn into textures (the map) go without shadows: at their size nobody sees
+        // them, and a second shadow pass would cost as much as the view itself.
+        bool offscreen = cam.RenderTarget != null && !drawingScaled;
+        shadowsThisFrame = !offscreen && sun != null && sun.CastShadows && q.Shadows == ShadowQuality.ShadowMap && q.ShadowMapSize > 0;
         if (shadowsThisFrame)
             RenderShadowMap(cam, sun!, q);
 
@@ -265,8 +305,10 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         else
         {
             Raylib.ClearBackground(ToRl(cam.BackgroundColor));
-            if (cam.Clear == CameraClear.Sky)
-                DrawSky(cam, px, targetH);
+            // A perspective view draws its sky after the opaque world, far away behind it, so
+            // the depth test skips the sky wherever the ground and props already cover it.
+            if (cam.Clear == CameraClear.Sky && cam.Orthographic)
+                DrawSky(cam, px, targetH, behindWorld: false);
             Rlgl.DrawRenderBatchActive();
         }
 
@@ -285,8 +327,11 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
         SetLitUniforms(lit, litLoc, cam);
         SetLitUniforms(litInstanced, litInstLoc, cam);
+        view = new ViewVolume(cam, aspect, px.Height);
         DrawOpaque(cam, far);
-        if (QualitySettings.Current.Shadows == ShadowQuality.Blob || (sun != null && !shadowsThisFrame && sun.CastShadows))
+        if (cam.Clear == CameraClear.Sky && !cam.Orthographic)
+            DrawSky(cam, px, targetH, behindWorld: true);
+        if (!offscreen && (QualitySettings.Current.Shadows == ShadowQuality.Blob || (sun != null && !shadowsThisFrame && sun.CastShadows)))
             DrawBlobShadows(cam, far);
         DrawTransparent(cam, far);
         DrawParticles(cam);
@@ -300,7 +345,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         Rlgl.Viewport(0, 0, sw, sh);
     }
 
-    void DrawSky(Camera cam, Rect px, int targetH)
+    void DrawSky(Camera cam, Rect px, int targetH, bool behindWorld)
     {
         var s = RenderSettings.Sky;
         var rot = cam.Transform.Rotation;
@@ -334,10 +379,49 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             SetVec3(sky, "ground", Rgb(g.Ground));
             SetVec4(sky, "sunGlow", g.SunGlow.ToVector4());
             SetFloat(sky, "sharpness", g.Sharpness);
+            bool clouds = g.Clouds != null && g.CloudCover > 0f;
+            SetFloat(sky, "cloudCover", clouds ? g.CloudCover : 0f);
+            SetVec3(sky, "cloudColor", Rgb(g.CloudColor));
+            SetFloat(sky, "cloudDrift", Time.UnscaledGameTime * 0.002f % 1f);
             Raylib.BeginShaderMode(sky);
+            skyClouds = clouds ? GpuCache.Get(g.Clouds!) : white;
+            BindSkyTextures();
         }
-        Raylib.DrawRectangle((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height), Raylib_cs.Color.White);
+        if (behindWorld)
+        {
+            // A quad filling the view just inside the far plane; the sky shader colours it by
+            // direction from the pixel alone, so only its depth matters.
+            float d = cam.EffectiveFarClip * 0.95f;
+            var pos = cam.Transform.Position;
+            var c = pos + f * d;
+            var rx = r * d * 1.1f;
+            var uy = u * d * 1.1f;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            // Drawing a batch forgets the extra textures it bound: bind them again for this one.
+            if (s is GradientSky)
+                BindSkyTextures();
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Quad(c - rx - uy, c + rx - uy, c + rx + uy, c - rx + uy);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+        }
+        else
+            Raylib.DrawRectangle((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height), Raylib_cs.Color.White);
         Raylib.EndShaderMode();
+    }
+
+    Texture2D skyClouds;
+
+    /// <summary>Every sampler of the sky on a unit of its own (sharing unit 0 sends the software renderer down a slow path).</summary>
+    void BindSkyTextures()
+    {
+        Raylib.SetShaderValueTexture(sky, Raylib.GetShaderLocation(sky, "cloudTexture"), skyClouds);
+        Raylib.SetShaderValueTexture(sky, Raylib.GetShaderLocation(sky, "skyTexture"), white);
     }
 
     void SetLitUniforms(Shader s, LitLocations l, Camera cam)
@@ -353,7 +437,10 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         SetVec3(s, l.ViewPos, RaylibFrame.P(cam.Transform.Position));
         var fc = RenderSettings.FogColor;
         SetVec4(s, l.FogColor, new Vector4(fc.R, fc.G, fc.B, RenderSettings.Fog ? 1f : 0f));
-        SetVec2(s, l.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
+        // A shorter draw distance pulls the fog in with it, so the world fades out before it is cut off.
+        float fogEnd = MathF.Min(RenderSettings.FogEnd, cam.EffectiveFarClip * 0.97f);
+        float fogStart = MathF.Min(RenderSettings.FogStart, fogEnd * 0.45f);
+        SetVec2(s, l.FogRange, new Vector2(fogStart, fogEnd));
         SetInt(s, l.ShadowOn, shadowsThisFrame ? 1 : 0);
         SetFloat(s, l.ShadowStrength, sun?.ShadowStrength ?? 0f);
         SetFloat(s, l.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f);
@@ -361,17 +448,20 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         float texelMetres = shadowSize > 0 ? 2f * shadowRange / shadowSize : 0.1f;
         SetVec2(s, l.ShadowBias, new Vector2(0.03f / shadowDepthRange, texelMetres / shadowDepthRange));
         SetFloat(s, l.ShadowOffset, 1.5f * texelMetres);
+        SetInt(s, l.ShadowTaps, QualitySettings.Current.ShadowTaps);
         if (l.LightVP >= 0)
             Raylib.SetShaderValueMatrix(s, l.LightVP, lightVP);
-        if (shadowsThisFrame)
-        {
-            Rlgl.EnableShader(s.Id);
-            int slot = 10;
-            Rlgl.ActiveTextureSlot(slot);
-            Rlgl.EnableTexture(shadowTex);
-            Rlgl.SetUniform(l.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
-            Rlgl.ActiveTextureSlot(0);
-        }
+        // The shadow sampler always has its own unit and a depth texture on it, even with
+        // shadows off: left on unit 0 it aliases the albedo texture, and the software renderer
+        // then shades every pixel on a far slower path (about 40% more work per frame).
+        if (noShadowTex == 0)
+            noShadowTex = Rlgl.LoadTextureDepth(1, 1, false);
+        Rlgl.EnableShader(s.Id);
+        int slot = 10;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(shadowsThisFrame ? shadowTex : noShadowTex);
+        Rlgl.SetUniform(l.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     void SetMaterialUniforms(Shader s, LitLocations l, Material m, bool receive)
@@ -383,6 +473,53 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         SetVec4(s, l.UvTransform, new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y));
     }
 
+    ViewVolume view;
+
+    /// <summary>
+    /// What a camera sees this frame: its frame and the slopes of its side planes, for culling
+    /// bounding spheres outside the picture and those too small to cover a pixel.
+    /// </summary>
+    readonly struct ViewVolume
+    {
+        public readonly Vector3 Pos, Right, Up, Forward;
+        public readonly float TanX, TanY, InvX, InvY, PixelsPerUnit, HalfW, HalfH;
+        public readonly bool Ortho;
+
+        public ViewVolume(Camera cam, float aspect, float pixelHeight)
+        {
+            Pos = cam.Transform.Position;
+            Right = cam.Transform.Right;
+            Up = cam.Transform.Up;
+            Forward = cam.Transform.Forward;
+            Ortho = cam.Orthographic;
+            TanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+            TanX = TanY * aspect;
+            InvX = 1f / MathF.Sqrt(1f + TanX * TanX);
+            InvY = 1f / MathF.Sqrt(1f + TanY * TanY);
+            HalfH = cam.OrthographicSize;
+            HalfW = cam.OrthographicSize * aspect;
+            // Perspective: pixels per metre at one metre's depth; orthographic: pixels per metre.
+            PixelsPerUnit = Ortho ? pixelHeight / (2f * MathF.Max(1e-3f, cam.OrthographicSize)) : pixelHeight / (2f * TanY);
+        }
+
+        public bool Sees(Vector3 c, float rad, float far, out float distance)
+        {
+            var to = c - Pos;
+            distance = to.Length();
+            if (distance - rad > far)
+                return false;
+            float x = Vector3.Dot(to, Right), y = Vector3.Dot(to, Up), z = Vector3.Dot(to, Forward);
+            if (Ortho)
+                return MathF.Abs(x) - rad <= HalfW && MathF.Abs(y) - rad <= HalfH && rad * PixelsPerUnit >= 0.5f;
+            if (z < -rad)
+                return false;
+            if ((MathF.Abs(x) - z * TanX) * InvX > rad || (MathF.Abs(y) - z * TanY) * InvY > rad)
+                return false;
+            // Under about a pixel across it would only flicker.
+            return distance <= rad || rad * PixelsPerUnit / distance >= 0.6f;
+        }
+    }
+
     bool Visible(MeshRenderer r, Camera cam, float far, out float distance)
     {
         distance = 0;
@@ -391,16 +528,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         if (!cam.SeesLayer(r.SceneObject.Layer))
             return false;
         var (c, rad) = r.WorldBounds;
-        var camPos = cam.Transform.Position;
-        var fwd = cam.Transform.Forward;
-        var to = c - camPos;
-        float along = Vector3.Dot(to, fwd);
-        distance = to.Length();
-        if (distance - rad > far)
-            return false;
-        if (!cam.Orthographic && along < -rad)
-            return false;
-        return true;
+        return view.Sees(c, rad, far, out distance);
     }
 
     void DrawOpaque(Camera cam, float far)
@@ -411,6 +539,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             batchPool.Add(list);
         }
         batches.Clear();
+        batchNear.Clear();
         transparent.Clear();
         foreach (var r in RenderWorld.Renderers)
         {
@@ -421,7 +550,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 transparent.Add((r, d));
                 continue;
             }
-            var key = (r.Mesh!, r.Material, r.ReceiveShadows);
+            var key = (MeshIdentity.Canonical(r.Mesh!), r.Material, r.ReceiveShadows);
             if (!batches.TryGetValue(key, out var list))
             {
                 if (batchPool.Count > 0)
@@ -432,11 +561,23 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 else
                     list = new List<MeshRenderer>();
                 batches[key] = list;
+                batchNear[key] = float.MaxValue;
             }
             list.Add(r);
+            // Near first, so the depth test spares the pixels they hide; the huge ground and track
+            // meshes, which cover most of the picture, go last.
+            float near = r.RenderQueue * 1e7f + (r.WorldBounds.radius > 25f ? 1e6f + d : d);
+            if (near < batchNear[key])
+                batchNear[key] = near;
         }
-        foreach (var ((mesh, mat, receive), list) in batches)
+        drawOrder.Clear();
+        foreach (var (key, near) in batchNear)
+            if (batches.ContainsKey(key))
+                drawOrder.Add((key, near));
+        drawOrder.Sort(static (a, b) => a.near.CompareTo(b.near));
+        foreach (var ((mesh, mat, receive), _) in drawOrder)
         {
+            var list = batches[(mesh, mat, receive)];
             var gm = GpuCache.Get(mesh);
             if (mat.DoubleSided)
                 Rlgl.DisableBackfaceCulling();
@@ -569,10 +710,14 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             if (!r.CastShadows || r.Mesh == null || r.Material == null || !r.IsActiveAndEnabled || r.Material.Mode != RenderMode.Opaque)
                 continue;
             var (c, rad) = r.WorldBounds;
+            // Parts smaller than about two texels of the map (spokes, pedals, fingers) cast
+            // nothing it could show.
+            if (rad < 2.2f * range / shadowSize)
+                continue;
             var d = Vector3.Transform(c - centre, inv);
             if (MathF.Abs(d.X) - rad > range || MathF.Abs(d.Y) - rad > range)
                 continue;
-            var key = (r.Mesh, r.Material, false);
+            var key = (MeshIdentity.Canonical(r.Mesh), r.Material, false);
             if (!batches.TryGetValue(key, out var list))
             {
                 list = batchPool.Count > 0 ? batchPool[^1] : new List<MeshRenderer>();
@@ -624,11 +769,12 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             if (!r.CastShadows || r.Mesh == null || !r.IsActiveAndEnabled || !cam.SeesLayer(r.SceneObject.Layer))
                 continue;
             var (c, rad) = r.WorldBounds;
-            if (Vector3.Distance(c, cam.Transform.Position) - rad > far)
+            // Blobs only near the camera, as far as real shadows would reach.
+            if (!view.Sees(c, rad * 1.5f, MathF.Min(far, QualitySettings.Current.ShadowDistance), out _))
                 continue;
             var ext = r.Mesh.BoundsExtents * Vector3.Abs(r.Transform.LossyScale);
-            // Huge flat things (the ground) cast none.
-            if (ext.Y < 0.02f || MathF.Max(ext.X, ext.Z) > 12f)
+            // Huge flat things (the ground) cast none, nor do big merged pieces (crowds, lines).
+            if (ext.Y < 0.02f || MathF.Max(ext.X, ext.Z) > 4f)
                 continue;
             float y = c.Y - ext.Y + 0.02f;
             float s = MathF.Max(ext.X, ext.Z) * 1.3f;
@@ -873,6 +1019,11 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             Rlgl.UnloadTexture(shadowTex);
             shadowFbo = 0;
             shadowSize = 0;
+        }
+        if (noShadowTex != 0)
+        {
+            Rlgl.UnloadTexture(noShadowTex);
+            noShadowTex = 0;
         }
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(litInstanced);

@@ -3,10 +3,6 @@ namespace Crankset.Platform;
 /// <summary>GLSL 330 sources of the lit, shadow-depth and sky shaders (raylib's attribute and uniform names).</summary>
 internal static class Shaders
 {
-    // The per-copy matrix sits at a fixed location above every mesh attribute raylib binds (0-7):
-    // left to the linker, the depth shader, which reads only the position, got it at 1-4, and the
-    // instanced draw then pointed the mesh's own texture coordinate, normal and colour arrays at
-    // its per-copy matrices: copies without colour, and wrong single draws of the mesh after it.
     const string LitVaryings = """
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -24,6 +20,8 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform vec3 sunDir;
+        uniform float shadowNormalOffset;
         """ + LitVaryings + """
 
         void main()
@@ -33,7 +31,10 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragLight = lightVP * wp;
+            // Where the shadow map is looked up: a little off the surface along its normal (more
+            // where the sun grazes it), worked out per vertex rather than per pixel.
+            float ndl = max(dot(fragNormal, -sunDir), 0.0);
+            fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset * (1.5 - ndl), 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -43,9 +44,14 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        layout(location = 8) in mat4 instanceTransform;
+        // A fixed place above raylib's own attributes (0-7): left to the linker, the depth shader,
+        // which reads nothing but positions, put it on 1-4 and the instanced draw re-pointed the
+        // mesh's texture-coordinate, normal and colour arrays at the instance buffer.
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
+        uniform vec3 sunDir;
+        uniform float shadowNormalOffset;
         """ + LitVaryings + """
 
         void main()
@@ -55,7 +61,8 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            fragLight = lightVP * wp;
+            float ndl = max(dot(fragNormal, -sunDir), 0.0);
+            fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset * (1.5 - ndl), 1.0);
             gl_Position = mvp * wp;
         }
         """;
@@ -89,22 +96,39 @@ internal static class Shaders
 
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
+        uniform int shadowTaps;
 
         float shadowFactor(float ndl, vec3 n)
         {
-            // Looking the surface up a little off itself along its normal keeps it from shadowing itself.
-            vec4 lp = lightVP * vec4(fragPosition + n * shadowNormalOffset * (1.5 - ndl), 1.0);
-            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            // Looked up a little off the surface along its normal (from the vertex shader), which
+            // keeps it from shadowing itself.
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowBias.x + shadowBias.y * (1.0 - ndl);
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            lit /= 9.0;
+            if (shadowTaps == 4)
+            {
+                // The four texels round the point, weighted by where it falls between them:
+                // a soft edge one texel wide for four look-ups.
+                vec2 t = p.xy / shadowTexel - 0.5;
+                vec2 f = fract(t);
+                vec2 b = (floor(t) + 0.5) * shadowTexel;
+                float a00 = (p.z - bias > texture(shadowMap, b).r) ? 0.0 : 1.0;
+                float a10 = (p.z - bias > texture(shadowMap, b + vec2(shadowTexel, 0.0)).r) ? 0.0 : 1.0;
+                float a01 = (p.z - bias > texture(shadowMap, b + vec2(0.0, shadowTexel)).r) ? 0.0 : 1.0;
+                float a11 = (p.z - bias > texture(shadowMap, b + vec2(shadowTexel)).r) ? 0.0 : 1.0;
+                lit = mix(mix(a00, a10, f.x), mix(a01, a11, f.x), f.y);
+            }
+            else
+            {
+                for (int x = -1; x <= 1; x++)
+                    for (int y = -1; y <= 1; y++)
+                    {
+                        float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                        lit += (p.z - bias > d) ? 0.0 : 1.0;
+                    }
+                lit /= 9.0;
+            }
             // Fade the map out at its edge so shadows do not end on a hard line.
             vec2 e = min(p.xy, 1.0 - p.xy);
             float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
@@ -156,7 +180,10 @@ internal static class Shaders
 
     public const string DepthVertexInstanced = "#version 330\n" + """
         in vec3 vertexPosition;
-        layout(location = 8) in mat4 instanceTransform;
+        // A fixed place above raylib's own attributes (0-7): left to the linker, the depth shader,
+        // which reads nothing but positions, put it on 1-4 and the instanced draw re-pointed the
+        // mesh's texture-coordinate, normal and colour arrays at the instance buffer.
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
         """;
@@ -182,6 +209,10 @@ internal static class Shaders
         uniform int mode;
         uniform sampler2D skyTexture;
         uniform vec3 tint;
+        uniform sampler2D cloudTexture;
+        uniform float cloudCover;
+        uniform vec3 cloudColor;
+        uniform float cloudDrift;
         out vec4 finalColor;
         void main()
         {
@@ -199,8 +230,20 @@ internal static class Shaders
                 if (d.y >= 0.0) c = mix(horizon, zenith, pow(d.y, 1.0 / max(0.1, sharpness)));
                 else c = mix(horizon, ground, pow(-d.y, 0.5));
                 float k = max(dot(d, toSun), 0.0);
-                c = mix(c, sunGlow.rgb, sunGlow.a * pow(k, 24.0));
-                c += sunGlow.rgb * sunGlow.a * 0.6 * pow(k, 600.0);
+                // k^24 by squaring (cheaper than pow on every pixel of the sky), and the sun's disc
+                // as a narrow smooth step.
+                float k2 = k * k, k4 = k2 * k2, k8 = k4 * k4, k24 = k8 * k8 * k8;
+                c = mix(c, sunGlow.rgb, sunGlow.a * k24);
+                c += sunGlow.rgb * sunGlow.a * 0.6 * smoothstep(0.9975, 0.9993, k);
+                if (cloudCover > 0.0 && d.y > 0.0)
+                {
+                    // A flat layer high overhead: far clouds bunch up towards the horizon and fade into its haze.
+                    vec2 uv = d.xz / (d.y + 0.08) * 0.18 + vec2(cloudDrift, cloudDrift * 0.4);
+                    vec4 cl = texture(cloudTexture, uv);
+                    float fade = smoothstep(0.0, 0.25, d.y);
+                    vec3 lit = cloudColor * cl.rgb + sunGlow.rgb * sunGlow.a * 0.5 * k4 * k2;
+                    c = mix(c, mix(horizon, lit, fade), cl.a * cloudCover * (0.35 + 0.65 * fade));
+                }
             }
             finalColor = vec4(c, 1.0);
         }

@@ -41,6 +41,7 @@ public static class WindowHost
         Raylib.SetTargetFPS(o.TargetFps);
         IsOpen = true;
         Engine.Headless = false;
+        Engine.Unseen = false;
         Screenshots.Capture = CaptureScreen;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var renderer = Engine.GetSystem<RenderSystem>() ?? Engine.AddSystem(new RenderSystem());

@@ -24,6 +24,8 @@ public static class PreferenceStore
 
     enum Kind
     {
+        /// <summary>A row whose value cannot be read: the key is there, but every read gets its default.</summary>
+        Unreadable = 0,
         Int = 1,
         Float = 2,
         String = 3,
@@ -441,8 +443,10 @@ public static class PreferenceStore
             };
             if (value == null)
             {
-                // One bad row costs one key, not the whole store.
-                Log.Warning($"Preference '{key}' in the store has an unreadable value (kind {kind}); it is ignored.");
+                // One bad row costs one key, not the whole store. The key stays present, so a
+                // reader that takes a missing key for a first start (and wipes) is not misled.
+                Log.Warning($"Preference '{key}' in the store has an unreadable value (kind {kind}); it reads as its default until it is written again.");
+                values[key] = new Entry(Kind.Unreadable, raw);
                 continue;
             }
             values[key] = new Entry((Kind)kind, value);
@@ -492,7 +496,7 @@ public static class PreferenceStore
             Log.Warning("A preference needs a key name; the write is ignored.");
             return;
         }
-        if (values.TryGetValue(key, out var old) && old.Kind != kind)
+        if (values.TryGetValue(key, out var old) && old.Kind != kind && old.Kind != Kind.Unreadable)
         {
             // The writer's value is the game's progress; the old one of the wrong kind cannot be
             // read by anyone anyway, so the key takes the new kind.
@@ -510,6 +514,8 @@ public static class PreferenceStore
         value = null;
         if (key == null || !values.TryGetValue(key, out var e))
             return false;
+        if (e.Kind == Kind.Unreadable)
+            return false;
         if (e.Kind != kind)
         {
             if (warnedReads.Add((key, kind)))
@@ -526,6 +532,13 @@ public static class PreferenceStore
     /// Lets the open file grow by at most extraPages more pages from now on, after which every
     /// write fails as on a full disk (SQLite's own "database or disk is full"). Tests only.
     /// </summary>
+    /// <summary>Runs one SQL statement on the open file, as an outside program editing the save would. Tests only.</summary>
+    internal static void ExecuteForTests(string sql)
+    {
+        if (connection != null)
+            Scalar(connection, sql);
+    }
+
     internal static void LimitFileGrowthForTests(int extraPages)
     {
         if (connection == null)

@@ -39,6 +39,9 @@ public class Image : Widget
     /// <summary>Rounded corners in canvas units (flat colour images only).</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>A flat image rounded at half its size or more is a circle (or an ellipse): a radial fill keeps that shape.</summary>
+    bool IsRound(Rect dest) => Texture == null && CornerRadius > 0f && CornerRadius * 2f >= MathF.Min(dest.Width, dest.Height) - 0.5f;
+
     /// <summary>Outline colour; alpha 0 = none.</summary>
     public Color BorderColor { get; set; } = Color.Clear;
 
@@ -81,7 +84,7 @@ public class Image : Widget
             }
             case FillMethod.Radial360:
                 if (FillAmount > 0f)
-                    p.DrawRadial(Texture, dest, FillAmount, 0f, !FillFromEnd, c);
+                    p.DrawRadial(Texture, dest, FillAmount, 0f, !FillFromEnd, c, IsRound(dest));
                 return;
         }
         if (dest.Width <= 0 || dest.Height <= 0)

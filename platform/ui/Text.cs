@@ -89,6 +89,25 @@ public sealed class Text : Widget
     /// <summary>Draws only inside the rectangle (long texts that scroll).</summary>
     public bool Clip { get; set; }
 
+    /// <summary>A line wider than the rectangle is drawn smaller until it fits (numbers that grow, names).</summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The font size the text is drawn at: <see cref="FontSize"/>, or less where <see cref="ShrinkToFit"/> needs it.</summary>
+    public float DrawnFontSize
+    {
+        get
+        {
+            if (!ShrinkToFit || value.Length == 0)
+                return FontSize;
+            Layout();
+            float widest = 0;
+            foreach (var lw in lineWidths)
+                widest = MathF.Max(widest, lw);
+            float room = RectTransform.Size.X;
+            return widest > room && widest > 0 ? FontSize * MathF.Max(0f, room) / widest : FontSize;
+        }
+    }
+
     /// <summary>Canvas units the text is moved up inside its rectangle, 0..<see cref="MaxScroll"/>.</summary>
     public float ScrollY
     {
@@ -136,8 +155,12 @@ public sealed class Text : Widget
             return;
         Layout();
         var size = RectTransform.Size;
-        float lineStep = FontSize * LineSpacing;
-        float blockH = FontSize + (lines.Count - 1) * lineStep;
+        float fontSize = DrawnFontSize;
+        if (fontSize < FontSize && fontSize < 1f)
+            return;
+        float shrink = FontSize > 0f ? fontSize / FontSize : 1f;
+        float lineStep = fontSize * LineSpacing;
+        float blockH = fontSize + (lines.Count - 1) * lineStep;
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
         float y = row switch { 0 => 0, 1 => (size.Y - blockH) * 0.5f, _ => size.Y - blockH };
         if (Clip)
@@ -152,17 +175,17 @@ public sealed class Text : Widget
         var main = Color.WithAlpha(Color.A * alpha);
         for (int i = 0; i < lineTexts.Count; i++)
         {
-            if (Clip && (y + FontSize < 0 || y > size.Y))
+            if (Clip && (y + fontSize < 0 || y > size.Y))
             {
                 y += lineStep;
                 continue;
             }
             var line = lineTexts[i];
-            float w = lineWidths[i];
+            float w = lineWidths[i] * shrink;
             float x = col switch { 0 => 0, 1 => (size.X - w) * 0.5f, _ => size.X - w };
             var pos = new Vector2(x, y);
             if (ShadowColor.A > 0)
-                p.DrawText(line, pos + ShadowOffset, FontSize, ShadowColor.WithAlpha(ShadowColor.A * main.A));
+                p.DrawText(line, pos + ShadowOffset, fontSize, ShadowColor.WithAlpha(ShadowColor.A * main.A));
             if (OutlineColor.A > 0 && OutlineWidth > 0)
             {
                 var oc = OutlineColor.WithAlpha(OutlineColor.A * main.A);
@@ -170,10 +193,10 @@ public sealed class Text : Widget
                 for (int k = 0; k < 8; k++)
                 {
                     float a = k * MathF.PI / 4f;
-                    p.DrawText(line, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), FontSize, oc);
+                    p.DrawText(line, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), fontSize, oc);
                 }
             }
-            p.DrawText(line, pos, FontSize, main);
+            p.DrawText(line, pos, fontSize, main);
             y += lineStep;
         }
         if (Clip)

@@ -13,8 +13,11 @@ internal abstract class UIPainter
     /// <summary>Texture region uv (0..1, top-left origin) stretched over dest.</summary>
     public abstract void DrawTexture(Texture t, Rect dest, Rect uv, Color c);
 
-    /// <summary>A pie of fill (0..1) of the rectangle, from startDegrees (0 = top) clockwise or not, textured or flat.</summary>
-    public abstract void DrawRadial(Texture? t, Rect dest, float fill, float startDegrees, bool clockwise, Color c);
+    /// <summary>
+    /// A pie of fill (0..1) of the rectangle, from startDegrees (0 = top) clockwise or not,
+    /// textured or flat; round cuts it at the ellipse inside the rectangle instead of its edges.
+    /// </summary>
+    public abstract void DrawRadial(Texture? t, Rect dest, float fill, float startDegrees, bool clockwise, Color c, bool round);
 
     public abstract void FillCircle(Vector2 centre, float radius, Color c);
 

@@ -20,13 +20,18 @@ public static class RivalAllocProbe
             foreach (var c in rival.GetComponentsInChildren<Component>(true))
                 if (!kinds.Contains(c.GetType().Name))
                     kinds.Add(c.GetType().Name);
+        // Parts of the race that grow with the field without sitting on the racers.
+        kinds.Add("ReplayManager");
         foreach (var kind in kinds)
         {
             RaceSetup.Prepare(1, 1, opponents, "Meduim");
             SceneManager.LoadScene("BmxPark");
             for (int f = 0; f < 60 * 12; f++)
                 Engine.Frame(1f / 60f);
-            if (kind != null)
+            if (kind == "ReplayManager")
+                foreach (var c in SceneObject.FindAll<Mivo.ReplayManager>())
+                    c.Enabled = false;
+            else if (kind != null)
                 foreach (var d in SceneObject.FindAll<Motorbike_Controller>())
                     foreach (var c in d.GetComponentsInChildren<Component>(true))
                         if (c.GetType().Name == kind)

@@ -169,7 +169,7 @@ public sealed class MotorbikeDriveTests : EngineTest
     [Fact]
     public void The_chassis_leans_into_a_turn_and_the_body_never_rolls()
     {
-        var rig = RivalRig.InPark(d => d.topSpeed = 25f, specDefaults: false);
+        var rig = RivalRig.InPark(d => d.topSpeed = 25f, newDriveDefaults: false);
         rig.Inputs(1f, 0f);
         Engine.RunSeconds(3f);
         rig.Inputs(0.6f, 0f, 0.5f);

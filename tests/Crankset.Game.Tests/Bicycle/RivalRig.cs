@@ -21,7 +21,7 @@ internal sealed class RivalRig
     }
 
     /// <summary>The park with a rival bicycle; configure runs before the drive starts (the defaults of a new drive unless it says otherwise).</summary>
-    public static RivalRig InPark(Action<Motorbike_Controller>? configure = null, bool specDefaults = true)
+    public static RivalRig InPark(Action<Motorbike_Controller>? configure = null, bool newDriveDefaults = true)
     {
         Engine.Reset();
         GameRandom.SetSeed(12345);
@@ -33,7 +33,7 @@ internal sealed class RivalRig
         b.GetComponent<OpponentControl>()!.Enabled = false;
         var rig = new RivalRig(b);
         var d = rig.drive;
-        if (specDefaults)
+        if (newDriveDefaults)
         {
             d._speedUnit = Motorbike_Controller.SpeedUnit.KPH;
             d.topSpeed = 150f;

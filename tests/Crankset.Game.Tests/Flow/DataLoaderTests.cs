@@ -140,6 +140,22 @@ public sealed class DataLoaderTests : EngineTest
     }
 
     [Theory]
+    [InlineData("小明", "小明")]
+    [InlineData("  Rider 1  ", "Rider 1")]
+    [InlineData("超长名字超长名字超长名字超长名字", "超长名字超长名字超长名字")]
+    [InlineData("two\nlines\tand\u0007bell", "two lines an")]
+    [InlineData("\U0001F6B2bike\U0001F6B2\U0001F6B2\U0001F6B2\U0001F6B2\U0001F6B2\U0001F6B2\U0001F6B2", "\U0001F6B2bike\U0001F6B2\U0001F6B2\U0001F6B2\U0001F6B2\U0001F6B2\U0001F6B2\U0001F6B2")]
+    [InlineData("\n\n\t", "")]
+    public void A_stored_name_reaches_the_race_on_one_line_and_no_longer_than_the_name_field_allows(string stored, string shown)
+    {
+        PreferenceStore.SetString(PrefKeys.PlayerName, stored);
+        var (loader, t) = Scene();
+        loader.LoadRacePreferences();
+        Assert.Equal(shown.Length == 0 ? "You" : shown, t.playerName);
+        Assert.Equal(stored, PreferenceStore.GetString(PrefKeys.PlayerName));
+    }
+
+    [Theory]
     [InlineData("NoSuchBike")]
     [InlineData("")]
     public void An_unknown_bicycle_falls_back_to_the_first_bicycle_with_one_warning(string stored)

@@ -143,4 +143,41 @@ public sealed class PlayerDataOnDiskTests : EngineTest
         Assert.False(PreferenceStore.HasKey(PrefKeys.MobileControlType));
         Assert.Equal(1, Log.Entries.Count(e => e.Text == "Player data has been reset."));
     }
+
+    [Theory]
+    [InlineData("UPDATE prefs SET value = X'DEADBEEF' WHERE key = 'Currency'")]
+    [InlineData("UPDATE prefs SET value = 99999999999 WHERE key = 'Currency'")]
+    [InlineData("UPDATE prefs SET kind = 7 WHERE key = 'Currency'")]
+    public void A_balance_damaged_in_the_file_costs_the_coins_only_not_the_whole_save(string damage)
+    {
+        PreferenceStore.Open(folder);
+        PlayerData.LoadCurrency();
+        PlayerData.AddCurrency(1500);
+        PlayerData.Unlock("BMX_Red");
+        PreferenceStore.SetString(PrefKeys.BestTime("BmxPark"), "00:41:07");
+        PreferenceStore.Flush();
+        PreferenceStore.ExecuteForTests(damage);
+        PreferenceStore.Close();
+        PreferenceStore.ResetForTests();
+        Log.Clear();
+
+        PlayerData.currency = 0;
+        PreferenceStore.Open(folder);
+        PlayerData.LoadCurrency();
+
+        Assert.Equal(0, Log.Entries.Count(e => e.Text == "Player data has been reset."));
+        Assert.True(Log.Contains("'Currency'", LogLevel.Warning));
+        Assert.Equal(0, PlayerData.currency);
+        Assert.Equal(1, PreferenceStore.GetInt("BMX_Red"));
+        Assert.Equal("00:41:07", PreferenceStore.GetString(PrefKeys.BestTime("BmxPark")));
+        // The next coins replace the damaged value for good.
+        PlayerData.AddCurrency(300);
+        PreferenceStore.Flush();
+        PreferenceStore.Close();
+        PreferenceStore.ResetForTests();
+        PreferenceStore.Open(folder);
+        PlayerData.LoadCurrency();
+        Assert.Equal(300, PlayerData.currency);
+        Assert.Equal(1, PreferenceStore.GetInt("BMX_Red"));
+    }
 }

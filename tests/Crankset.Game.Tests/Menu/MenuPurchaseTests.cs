@@ -19,6 +19,8 @@ public sealed class MenuPurchaseTests : EngineTest
         Assert.False(bike.unlocked);
         Assert.True(MenuRig.Shown("buyVehicleButton"));
         Assert.False(MenuRig.Shown("selectVehicleButton"));
+        Assert.True(MenuRig.Shown("watchVideoButton"));
+        Assert.True(MenuRig.Shown("VideoCount"));
         rig.SetCoins(bike.price + extra);
 
         MenuRig.Press("buyVehicleButton");
@@ -34,6 +36,13 @@ public sealed class MenuPurchaseTests : EngineTest
         Assert.Equal(bought ? 1 : 0, PreferenceStore.GetInt(bike.name, 0));
         Assert.Equal(bought, MenuRig.Shown("selectVehicleButton"));
         Assert.Equal(!bought, MenuRig.Shown("buyVehicleButton"));
+        // No video unlock is offered for a bicycle already owned, the free first one included.
+        Assert.Equal(!bought, MenuRig.Shown("watchVideoButton"));
+        Assert.Equal(!bought, MenuRig.Shown("VideoCount"));
+        MenuRig.Press("prevArrow");
+        Assert.True(m.menuVehicles[0].unlocked);
+        Assert.False(MenuRig.Shown("watchVideoButton"));
+        Assert.False(MenuRig.Shown("VideoCount"));
         Assert.Equal(PlayerData.FormattedCurrency, m.playerCurrency!.Value);
     }
 

@@ -36,6 +36,26 @@ public sealed class MenuStateTests : EngineTest
         Assert.True(Engine.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("playButton", "nextArrow")]
+    [InlineData("playButton", "prevArrow")]
+    [InlineData("tracksButton", "nextArrow")]
+    [InlineData("tracksButton", "prevArrow")]
+    public void The_browse_arrows_are_not_covered_by_the_states_cards(string opener, string arrowName)
+    {
+        MenuRig.Fresh();
+        MenuRig.Press(opener);
+        var arrow = MenuRig.ButtonNamed(arrowName);
+        var r = arrow.RectTransform.ScreenRect;
+        // Its centre and a point just inside each side must all reach the arrow itself.
+        var points = new[] { r.Center, new Vector2(r.X + 3, r.Center.Y), new Vector2(r.XMax - 3, r.Center.Y), new Vector2(r.Center.X, r.Y + 3), new Vector2(r.Center.X, r.YMax - 3) };
+        foreach (var p in points)
+        {
+            var hit = UI.HitTest(p);
+            Assert.True(hit != null && (hit == arrow || hit.Transform.IsChildOf(arrow.Transform)), $"{arrowName} at {p} is under '{hit?.Name}'");
+        }
+    }
+
     [Fact]
     public void Browsing_wraps_at_both_ends_and_the_new_bicycle_faces_the_way_the_old_one_did()
     {
@@ -65,6 +85,22 @@ public sealed class MenuStateTests : EngineTest
         Assert.Equal("00:41:07", m.bestTime!.Value);
         MenuRig.Press("prevArrow");
         Assert.Equal("--:--:--", m.bestTime!.Value);
+    }
+
+    [Theory]
+    [InlineData("00:41:07", "00:41:07")]
+    [InlineData("123:05:99", "123:05:99")]
+    [InlineData("not a time", "--:--:--")]
+    [InlineData("", "--:--:--")]
+    [InlineData("00:41:07 and a very long tail that would run off the card", "--:--:--")]
+    [InlineData("0:41:07", "--:--:--")]
+    [InlineData("00-41-07", "--:--:--")]
+    public void A_stored_best_time_that_is_not_a_time_shows_as_none(string stored, string shown)
+    {
+        var m = MenuRig.Fresh(() => PreferenceStore.SetString(PrefKeys.BestTime(RaceManager.BestTimeSuffixFor(MenuTrackList.Load().ToMenuTracks()[0].sceneName, 1)), stored)).Menu;
+        MenuRig.Press("tracksButton");
+        Assert.Equal(0, m.trackIndex);
+        Assert.Equal(shown, m.bestTime!.Value);
     }
 
     [Fact]

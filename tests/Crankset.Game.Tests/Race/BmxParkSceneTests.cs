@@ -32,6 +32,24 @@ public sealed class BmxParkSceneTests : RaceTest
     }
 
     [Fact]
+    public void A_full_wallet_and_the_longest_name_stay_inside_their_hud_boxes()
+    {
+        PreferenceStore.SetInt("Currency", PlayerData.MaxCurrency);
+        PlayerData.LoadCurrency();
+        PreferenceStore.SetString("PlayerName", "超长名字超长名字超长名字超长名字超长名字");
+        Load(1, bot: false);
+        Frames(5);
+        var labels = SceneObject.FindAll<Text>().Where(t => t.Name is "Coins" || t.Name == "Name" && t.Value.Length > 0).ToList();
+        Assert.Contains(labels, t => t.Name == "Coins" && t.Value == "999,999,999");
+        Assert.Contains(labels, t => t.Name == "Name" && t.Value == "超长名字超长名字超长名字");
+        foreach (var t in labels)
+        {
+            float w = TextLayout.Measure(t.Value, t.DrawnFontSize).X;
+            Assert.True(w <= t.RectTransform.Size.X + 0.01f, $"'{t.Value}' is {w} wide in a box of {t.RectTransform.Size.X}");
+        }
+    }
+
+    [Fact]
     public void Escape_pauses_and_resumes_the_race_and_resumes_a_pause_made_with_the_button()
     {
         var race = Load(1, bot: false);

@@ -127,6 +127,27 @@ public sealed class ScriptTests : EngineTest
     }
 
     [Fact]
+    public void Taps_that_find_nothing_are_logged_like_bad_lines_a_hundred_at_most_and_shortened()
+    {
+        InputSystem.Ensure();
+        var canvas = UI.CreateCanvas().Transform;
+        var ok = UI.CreateButton(canvas, "ok", "好", Anchor.Center, Vector2.Zero, new Vector2(160, 60));
+        int clicks = 0;
+        ok.OnClick.AddListener(() => clicks++);
+        var script = new System.Text.StringBuilder();
+        for (int i = 0; i < 150; i++)
+            script.Append("0.1 tap missing").Append(i).Append(new string('x', 3000)).Append('\n');
+        script.Append("0.3 tap ok\n");
+        ScriptedInput.Load(script.ToString());
+        Frames(30);
+        Assert.Equal(1, clicks);
+        var errors = Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+        Assert.Equal(ScriptedInput.MaxBadLinesLogged + 1, errors.Count);
+        Assert.All(errors, e => Assert.True(e.Text.Length < 400, e.Text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Contains("not logged", errors[^1].Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_tap_line_without_exactly_one_name_is_skipped_with_its_line_number()
     {
         Assert.Equal(1, ScriptedInput.Load("0.1 tap\n0.2 tap a b\n0.3 tap ok", "s.txt"));

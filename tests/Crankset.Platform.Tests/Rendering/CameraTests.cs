@@ -124,4 +124,28 @@ public sealed class CameraTests : EngineTest
         e.Burst(10);
         Assert.Equal(10, e.ParticleCount);
     }
+
+    [Fact]
+    public void A_headless_run_works_out_no_particles_and_a_stepped_engine_still_does()
+    {
+        ParticleEmitter? e = null;
+        HeadlessHost.Run(new HostOptions
+        {
+            Frames = 60,
+            Startup = () =>
+            {
+                e = new SceneObject("Fireworks").AddComponent<ParticleEmitter>();
+                e.ApplyPreset(ParticlePreset.Fireworks);
+                e.Rate = 60;
+                e.Burst(20);
+            },
+        });
+        Assert.True(e!.Emitting);
+        Assert.Equal(0, e.ParticleCount);
+
+        // The same emitter stepped by hand (as tests and the window do) emits as before.
+        Engine.Unseen = false;
+        Frames(30);
+        Assert.True(e.ParticleCount > 10);
+    }
 }

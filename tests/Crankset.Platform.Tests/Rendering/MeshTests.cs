@@ -103,4 +103,26 @@ public sealed class MeshTests : EngineTest
         mat.MainTexture = rim;
         Assert.Same(rim, mat.MainTexture);
     }
+
+    [Fact]
+    public void Meshes_built_alike_are_drawn_as_one_until_one_of_them_is_edited()
+    {
+        var a = Mesh.Cylinder(0.3f, 1f, 12);
+        var b = Mesh.Cylinder(0.3f, 1f, 12);
+        var other = Mesh.Cylinder(0.3f, 1.1f, 12);
+        Assert.Same(a, MeshIdentity.Canonical(a));
+        Assert.Same(a, MeshIdentity.Canonical(b));
+        Assert.Same(other, MeshIdentity.Canonical(other));
+
+        // Editing the shared one: the copy that still holds the old shape draws on its own.
+        var moved = a.Vertices.Select(v => v + Vector3.UnitY).ToArray();
+        a.Vertices = moved;
+        Assert.Same(b, MeshIdentity.Canonical(b));
+        Assert.Same(a, MeshIdentity.Canonical(a));
+        // And a mesh edited into the same shape as another joins it.
+        var c = Mesh.Cylinder(0.3f, 1f, 12);
+        Assert.Same(b, MeshIdentity.Canonical(c));
+        c.Vertices = moved;
+        Assert.Same(a, MeshIdentity.Canonical(c));
+    }
 }

@@ -10,6 +10,10 @@ public sealed class WindowFrameFixture : IDisposable
     public const string Label = "排名 2/6 检查点 3/10 公里/时";
     public const string QuestionMarks = "?? 2/6 ??? 3/10 ??/?";
 
+    /// <summary>A round image three quarters filled radially, magenta, at this top-left corner.</summary>
+    public static readonly Vector2 RingAt = new(40, 560);
+    public const float RingSize = 120f;
+
     public Texture? Built { get; }
     public Texture? Turned { get; }
     public Texture? NoShadows { get; }
@@ -74,6 +78,10 @@ public sealed class WindowFrameFixture : IDisposable
                 var canvas = UI.CreateCanvas().Transform;
                 UI.CreateText(canvas, "Label", Label, 36, Anchor.TopLeft, new Vector2(20, 20), new Vector2(640, 56), TextAnchor.MiddleLeft);
                 UI.CreateText(canvas, "Reference", QuestionMarks, 36, Anchor.TopLeft, new Vector2(20, 90), new Vector2(640, 56), TextAnchor.MiddleLeft);
+                var ring = UI.CreateImage(canvas, "Ring", new Color(1f, 0f, 1f), Anchor.TopLeft, RingAt, new Vector2(RingSize, RingSize));
+                ring.Fill = FillMethod.Radial360;
+                ring.CornerRadius = RingSize / 2f;
+                ring.FillAmount = 0.75f;
                 var d = new SceneObject("Director").AddComponent<Director>();
                 d.dir = dir;
                 d.sun = sun;
@@ -137,6 +145,24 @@ public sealed class WindowFrameTests : EngineTest, IClassFixture<WindowFrameFixt
         Assert.True(x0 > f.Built!.Width / 2f, $"red cube at x {x0}");
         Assert.True(n1 > 500);
         Assert.True(x1 < x0 - 40, $"after turning right the cube should move left: {x0} -> {x1}");
+    }
+
+    [RenderWindowFact]
+    public void A_round_images_radial_fill_stays_inside_its_circle()
+    {
+        var t = f.Built!;
+        static bool IsMagenta(Color c) => c.R > 0.8f && c.G < 0.2f && c.B > 0.8f;
+        float r = WindowFrameFixture.RingSize / 2f;
+        var centre = WindowFrameFixture.RingAt + new Vector2(r, r);
+        bool At(float dx, float dy) => IsMagenta(t.GetPixel((int)(centre.X + dx), (int)(centre.Y + dy)));
+        // Clockwise from the top: the upper right, lower right and lower left quarters are filled.
+        var filled = new[] { (1, -1), (1, 1), (-1, 1) };
+        foreach (var (sx, sy) in filled)
+        {
+            Assert.True(At(sx * r * 0.55f, sy * r * 0.55f), $"quarter ({sx},{sy}) is not filled");
+            Assert.False(At(sx * (r - 5), sy * (r - 5)), $"the fill reaches the square's corner ({sx},{sy})");
+        }
+        Assert.False(At(-r * 0.55f, -r * 0.55f), "the empty quarter is filled");
     }
 
     [RenderWindowFact]

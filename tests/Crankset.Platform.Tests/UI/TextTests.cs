@@ -44,6 +44,50 @@ public sealed class TextTests : EngineTest
         Assert.Equal(2, t.LineCount);
     }
 
+    sealed class TextRecorder : UIPainter
+    {
+        public readonly List<(string text, Vector2 pos, float size)> Texts = new();
+        public override void FillRect(Rect r, Color c, float cornerRadius = 0f) { }
+        public override void OutlineRect(Rect r, Color c, float thickness, float cornerRadius = 0f) { }
+        public override void DrawTexture(Texture t, Rect dest, Rect uv, Color c) { }
+        public override void DrawRadial(Texture? t, Rect dest, float fill, float startDegrees, bool clockwise, Color c, bool round) { }
+        public override void FillCircle(Vector2 centre, float radius, Color c) { }
+        public override void DrawText(string text, Vector2 pos, float size, Color c) => Texts.Add((text, pos, size));
+        public override void DrawLine(Vector2 a, Vector2 b, float thickness, Color c) { }
+        public override void PushClip(Rect r) { }
+        public override void PopClip() { }
+    }
+
+    [Theory]
+    [InlineData("999,999,999", 30f, 134f, true, TextAnchor.MiddleRight)]
+    [InlineData("超长名字超长名字超长名字", 22f, 240f, true, TextAnchor.MiddleLeft)]
+    [InlineData("12", 30f, 134f, true, TextAnchor.MiddleRight)]
+    [InlineData("999,999,999", 30f, 134f, false, TextAnchor.MiddleRight)]
+    [InlineData("two\nlines that are long", 24f, 60f, true, TextAnchor.MiddleCenter)]
+    public void A_shrinking_text_is_drawn_inside_its_box_and_a_short_one_at_its_own_size(string value, float size, float width, bool shrink, TextAnchor alignment)
+    {
+        var canvas = UI.CreateCanvas().Transform;
+        var t = UI.CreateText(canvas, "T", value, size, Anchor.TopLeft, Vector2.Zero, new Vector2(width, 50));
+        t.Alignment = alignment;
+        t.ShrinkToFit = shrink;
+        var rec = new TextRecorder();
+        t.Paint(rec);
+        Assert.NotEmpty(rec.Texts);
+        float widest = value.Split('\n').Max(l => TextLayout.Measure(l, size).X);
+        bool fits = widest <= width;
+        foreach (var (text, pos, drawn) in rec.Texts)
+        {
+            float w = TextLayout.Measure(text, drawn).X;
+            if (shrink)
+            {
+                Assert.InRange(pos.X, -0.01f, width);
+                Assert.True(pos.X + w <= width + 0.01f, $"'{text}' ends at {pos.X + w} in a box {width} wide");
+            }
+            // Only a line that does not fit is made smaller, and never without being asked to.
+            Assert.Equal(shrink && !fits ? size * width / widest : size, drawn, 3);
+        }
+    }
+
     [Fact]
     public void Image_fill_amount_is_clamped()
     {
