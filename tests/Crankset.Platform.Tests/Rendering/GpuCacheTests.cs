@@ -27,11 +27,8 @@ public sealed class GpuCacheTests : EngineTest
         }
     }
 
-    static int loads;
-
     static void Build()
     {
-        loads++;
         var cam = new SceneObject("Cam") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 3, -12);
         cam.AddComponent<Camera>();
@@ -40,10 +37,9 @@ public sealed class GpuCacheTests : EngineTest
         {
             var o = new SceneObject("Box" + i);
             o.Transform.Position = new Vector3(i % 5 * 2 - 4, i / 5, 0);
-            // A mesh and a texture of this load only: the depth differs per load, or the renderer
-            // would take the box for the equal one of an earlier load and draw that instead.
+            // A mesh and a texture of this load only.
             var tex = Texture.Generate(8, 8, (u, v) => new Color(u, v, i / (float)PerScene));
-            MeshRenderer.Add(o, Mesh.Box(1, 1 + i * 0.01f, 1 + loads * 0.001f), new Material(Color.White, tex));
+            MeshRenderer.Add(o, Mesh.Box(1, 1 + i * 0.01f, 1), new Material(Color.White, tex));
         }
         MeshRenderer.Add(new SceneObject("Shared"), Shared, new Material(Color.White));
         new SceneObject("Reloader").AddComponent<Reloader>();
