@@ -59,6 +59,11 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             BroadPhaseFilter = null,
         };
         world.BroadPhaseFilter = this;
+        // Two static shapes never touch, but the tree pairs every overlapping static triangle
+        // while a loaded scene's proxies are new: terrain, track and props made tens of
+        // thousands of pairs that the narrow phase walked for hundreds of steps.
+        var treeFilter = world.DynamicTree.Filter;
+        world.DynamicTree.Filter = (a, b) => !(IsStatic(a) && IsStatic(b)) && treeFilter(a, b);
         resizePairSet = FindPairSetResize(world);
         world.PostSubStep += ClampAngularVelocities;
         world.PreSubStep += CombineMaterials;
@@ -103,6 +108,9 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             return null;
         }
     }
+
+    static bool IsStatic(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     void TrimPairSet()
     {
