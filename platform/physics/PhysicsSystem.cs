@@ -808,7 +808,10 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             b.Damping = (MathF.Min(1f, rb.Drag * dt), MathF.Min(1f, rb.AngularDrag * dt));
         }
 
+        long wheelsStart = FrameProfiler.Totals != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         StepWheels(dt);
+        if (wheelsStart != 0)
+            FrameProfiler.Add(typeof(WheelCollider), "StepWheels", wheelsStart);
 
         foreach (var rb in bodies)
         {
@@ -827,7 +830,10 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
 
         materialsCombined = false;
+        long worldStart = FrameProfiler.Totals != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         world.Step(dt, false);
+        if (worldStart != 0)
+            FrameProfiler.Add(typeof(World), "Step", worldStart);
         TrimPairSet();
 
         // Transforms follow the bodies, parents before children.

@@ -37,6 +37,9 @@ public static class RaceBench
             case "pairs":
                 RacePairProbe.Run(rest);
                 return 0;
+            case "systems":
+                RaceSystemProfile.Run(rest);
+                return 0;
             case "replay":
                 ReplayBench.Run(rest);
                 return 0;

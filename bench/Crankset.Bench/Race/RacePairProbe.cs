@@ -33,6 +33,12 @@ public static class RacePairProbe
             }
             var before = world.DebugTimings.ToArray();
             Console.WriteLine($"frame {f + 300}: pairs {tree.HashSetInfo}, {tree.Proxies.Count} proxies ({tree.Proxies.Active.Length} active), {world.RigidBodies.Count} bodies ({world.RigidBodies.Active.Length} active), updated proxies {tree.UpdatedProxyCount}");
+            for (int i = 0; i < world.RigidBodies.Active.Length; i++)
+            {
+                var b = world.RigidBodies.Active[i];
+                var names = b.Contacts.Select(a => JitterConvert.OwnerOf(a.Body1 == b ? a.Body2.Shapes.FirstOrDefault() : a.Body1.Shapes.FirstOrDefault())?.SceneObject.Name).GroupBy(n => n).Select(g => $"{g.Key}x{g.Count()}");
+                Console.WriteLine($"    active body {JitterConvert.OwnerOf(b.Shapes.FirstOrDefault())?.SceneObject.Name}: {b.Shapes.Count} shapes, {b.Contacts.Count} contacts ({string.Join(", ", names)}), {b.Constraints.Count} constraints, island {b.Island.Bodies.Count} bodies");
+            }
             var owners = new Dictionary<string, int>();
             var buf = new List<Jitter2.Collision.IDynamicTreeProxy>();
             for (int i = 0; i < tree.Proxies.Active.Length; i++)
@@ -51,6 +57,21 @@ public static class RacePairProbe
             }
             foreach (var kv in owners.OrderByDescending(kv => kv.Value).Take(15))
                 Console.WriteLine($"    {kv.Value,6} {kv.Key}");
+        }
+        var player = SceneObject.FindWithTag("Player")!.Transform.Position;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var rays = Stopwatch.StartNew();
+            int hits = 0;
+            for (int i = 0; i < 10000; i++)
+            {
+                var start = player + new Vector3(0f, 1.5f, 0f);
+                var dir = Vector3.Normalize(new Vector3(MathF.Sin(i * 0.01f), 0.3f, MathF.Cos(i * 0.01f)));
+                if (Crankset.Platform.Physics.Raycast(start, dir, out _, 5f))
+                    hits++;
+            }
+            Console.WriteLine($"5 m rays near the player: {rays.Elapsed.TotalMicroseconds / 10000:F2} us each, {hits} hits, tree cost {tree.CalculateCost():F0}");
+            tree.Optimize(100, 1f, false);
         }
         var sw = Stopwatch.StartNew();
         Engine.RunFrames(600);
