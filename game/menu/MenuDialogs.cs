@@ -63,6 +63,9 @@ public static class MenuDialogs
         carouselObject.CenterScale = 1.08f;
         carouselObject.SideScale = 0.8f;
         carouselObject.NumberChildNames = true;
+        // The strip has room for the centred level and one on each side; the next ones out
+        // would sit under the arrows, so they are faded away.
+        carouselObject.FadeBeyond = 1f;
         holder.SceneObject.AddComponent<LevelCarousel>().carousel = carouselObject;
         MenuStyle.ButtonAt(strip.Transform, "levelPrev", "◀", Anchor.Left, new Vector2(10, 12), new Vector2(40, 80), carouselObject.Previous, MenuStyle.Quiet, 24f);
         MenuStyle.ButtonAt(strip.Transform, "levelNext", "▶", Anchor.Right, new Vector2(-10, 12), new Vector2(40, 80), carouselObject.Next, MenuStyle.Quiet, 24f);

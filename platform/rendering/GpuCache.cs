@@ -195,6 +195,7 @@ internal static unsafe class GpuCache
         if (!sweepDue)
             return;
         sweepDue = false;
+        MeshIdentity.Forget();
         // A scene load is a pause anyway; collecting here lets the old scene's meshes be found
         // gone now rather than whenever the managed heap next fills (it barely grows: the
         // weight of a mesh is on the native side).

@@ -15,6 +15,19 @@ internal static class MeshIdentity
         public int Version = int.MinValue;
         public Mesh Canonical = null!;
         public int CanonicalVersion;
+        public int Generation;
+    }
+
+    static int generation;
+
+    /// <summary>
+    /// Starts afresh (a scene was replaced): the new scene's meshes share among themselves, so
+    /// the old scene's meshes and their GPU copies can go.
+    /// </summary>
+    public static void Forget()
+    {
+        generation++;
+        byContent.Clear();
     }
 
     static readonly ConditionalWeakTable<Mesh, Entry> seen = new();
@@ -25,9 +38,10 @@ internal static class MeshIdentity
     {
         var e = seen.GetOrCreateValue(m);
         // Looked again when either mesh has been edited since (a shared one may no longer match).
-        if (e.Version == m.Version && e.Canonical.Version == e.CanonicalVersion)
+        if (e.Version == m.Version && e.Generation == generation && e.Canonical.Version == e.CanonicalVersion)
             return e.Canonical;
         e.Version = m.Version;
+        e.Generation = generation;
         e.Canonical = Find(m);
         e.CanonicalVersion = e.Canonical.Version;
         return e.Canonical;

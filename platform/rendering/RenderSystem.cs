@@ -556,7 +556,12 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 transparent.Add((r, d));
                 continue;
             }
-            var key = (MeshIdentity.Canonical(r.Mesh!), r.Material, r.ReceiveShadows);
+            var canonical = MeshIdentity.Canonical(r.Mesh!);
+            // Each mesh keeps its own GPU copy while it lives, as before it was found equal to
+            // another (the cache frees copies with their meshes, not with their draws).
+            if (!ReferenceEquals(canonical, r.Mesh))
+                GpuCache.Get(r.Mesh!);
+            var key = (canonical, r.Material, r.ReceiveShadows);
             if (!batches.TryGetValue(key, out var list))
             {
                 if (batchPool.Count > 0)

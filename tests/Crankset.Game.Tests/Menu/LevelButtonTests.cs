@@ -37,6 +37,34 @@ public sealed class LevelButtonTests : EngineTest
         Assert.All(Buttons(), b => Assert.True(b.SelectButton!.SceneObject.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(99)]
+    public void No_level_that_can_be_seen_lies_under_the_carousels_arrows(int unlocked)
+    {
+        var tracks = MenuTrackList.Load().ToMenuTracks();
+        MenuRig.Fresh(() =>
+        {
+            foreach (var t in tracks.Take(unlocked))
+                PreferenceStore.SetInt(t.name, 1);
+        });
+        MenuRig.Press("tracksButton");
+        Engine.RunSeconds(1f);
+        var arrows = new[] { MenuRig.ButtonNamed("levelPrev"), MenuRig.ButtonNamed("levelNext") };
+        int seen = 0;
+        foreach (var b in Buttons())
+        {
+            if (CanvasGroup.AlphaOf(b.Transform) < 0.02f)
+                continue;
+            seen++;
+            var r = b.GetComponent<RectTransform>()!.ScreenRect;
+            foreach (var a in arrows)
+                Assert.False(r.Overlaps(a.RectTransform.ScreenRect), $"{b.LevelName!.Value} ({r.X:0}..{r.XMax:0}) is under {a.Name}");
+        }
+        Assert.InRange(seen, 2, 3);
+    }
+
     [Fact]
     public void A_select_button_starts_that_tracks_race()
     {
