@@ -25,6 +25,10 @@ internal sealed class PublisherCards
 
     string? kind;
 
+    // An ad stands in for the phone's full-screen video: the game behind it waits (a race
+    // clock ran on under an interstitial opened by a touch of the race controls).
+    float? heldTimeScale;
+
     internal bool LoadingShown => loading.Exists() && loading!.ActiveSelf;
 
     internal bool LogShown => logPanel.Exists() && logPanel!.ActiveSelf;
@@ -73,6 +77,13 @@ internal sealed class PublisherCards
         }
         Open = null;
         kind = null;
+        if (heldTimeScale is { } scale)
+        {
+            // Only undo our own hold: whatever set another scale meanwhile keeps it.
+            if (Time.TimeScale == 0f)
+                Time.TimeScale = scale;
+            heldTimeScale = null;
+        }
         if (driver != null)
             driver.Clear();
     }
@@ -101,6 +112,11 @@ internal sealed class PublisherCards
         show.PlayOnStart = true;
         Open = layer.SceneObject;
         kind = kindName;
+        if (kindName is "RewardedVideo" or "Interstitial")
+        {
+            heldTimeScale = Time.TimeScale;
+            Time.TimeScale = 0f;
+        }
         return (layer.SceneObject, card.Transform);
     }
 

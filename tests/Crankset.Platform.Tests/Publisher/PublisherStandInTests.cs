@@ -88,8 +88,11 @@ public sealed class PublisherStandInTests : EngineTest
     public void An_interstitial_can_be_closed_only_after_its_delay()
     {
         var sdk = CardsShown();
+        Time.TimeScale = 0.5f;
         sdk.ShowInterstitial(Array.Empty<string>());
         Frames(2);
+        // The game behind the ad waits for it.
+        Assert.Equal(0f, Time.TimeScale);
         var close = Shown("b_CloseAd");
         Assert.False(close.IsInteractable);
         close.Press();
@@ -100,6 +103,7 @@ public sealed class PublisherStandInTests : EngineTest
         close.Press();
         Frames(1);
         Assert.Null(sdk.OpenCard);
+        Assert.Equal(0.5f, Time.TimeScale);
         Assert.Equal(1, sdk.InterstitialsShown);
     }
 
