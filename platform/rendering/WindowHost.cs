@@ -31,10 +31,25 @@ public static class WindowHost
         if (QualitySettings.Current.Antialiasing >= 2)
             flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        // Raylib answers F12 with a capture of its own, written into the folder it was started
+        // in. Our F12 already writes into the data folder, so raylib's copies go to a scratch
+        // folder that is removed with the window instead of littering wherever the game started.
+        var scratch = RaylibScratch();
+        string startedIn = Directory.GetCurrentDirectory();
+        if (scratch != null)
+            Directory.SetCurrentDirectory(scratch);
+        try
+        {
+            Raylib.InitWindow(o.Width, o.Height, o.Title);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(startedIn);
+        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened.");
+            RemoveScratch(scratch);
             return -1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -90,8 +105,35 @@ public static class WindowHost
             Screenshots.Capture = null;
             IsOpen = false;
             Raylib.CloseWindow();
+            RemoveScratch(scratch);
         }
         return frames;
+    }
+
+    static string? RaylibScratch()
+    {
+        try
+        {
+            return Directory.CreateTempSubdirectory("crankset-raylib-").FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    static void RemoveScratch(string? scratch)
+    {
+        if (scratch == null)
+            return;
+        try
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover empty temp folder harms nobody.
+        }
     }
 
     static bool CaptureScreen(string path)
