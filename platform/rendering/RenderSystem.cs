@@ -216,7 +216,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             return;
         float k = MathF.Max(0.5f, MathF.Min(Screen.Width / 1280f, Screen.Height / 720f));
         float size = 24f * k, pad = 10f * k;
-        float y = 2 * pad;
+        // Below the top row of cards (a race's clock sits top centre), above the rider.
+        float y = 165f * k;
         foreach (var n in list)
         {
             // One dark card per notice, as wide as its widest line, the lines centred in it.
