@@ -30,6 +30,7 @@ public sealed class CameraClearance
     static readonly float[] Raises = { 0f, 25f, 45f, 65f, 80f };
     static readonly Vector2[] Offsets = { new(0f, 0f), new(1f, 1f), new(-1f, 1f), new(1f, -1f), new(-1f, -1f) };
 
+    readonly float[] triedClear = new float[Raises.Length];
     float allowed = float.PositiveInfinity;
     float raise;
 
@@ -54,9 +55,12 @@ public sealed class CameraClearance
 
         // The lowest swing that leaves the room; with none, the one that leaves the most.
         float chosen = Raises[^1], bestFree = -1f;
+        int tried = 0;
         foreach (float r in Raises)
         {
-            float free = FreeDistance(look, Raise(dir, r), full + margin, own) - margin;
+            float clear = FreeDistance(look, Raise(dir, r), full + margin, own);
+            triedClear[tried++] = clear;
+            float free = clear - margin;
             if (free >= need - 1e-3f)
             {
                 chosen = r;
@@ -71,7 +75,10 @@ public sealed class CameraClearance
         raise = chosen >= raise ? chosen : MathF.Max(chosen, raise - lowerSpeed * dt);
 
         var used = Raise(dir, raise);
-        float room = MathF.Max(minDistance, FreeDistance(look, used, full + margin, own) - margin);
+        // Mostly the eye keeps a swing the search above has just cast: its rays need no repeat.
+        int known = Array.IndexOf(Raises, raise, 0, tried);
+        float clearUsed = known >= 0 ? triedClear[known] : FreeDistance(look, used, full + margin, own);
+        float room = MathF.Max(minDistance, clearUsed - margin);
         // Easing out only follows a pull-in: an eye that was free keeps up with however far its
         // place moves away.
         if (!float.IsFinite(allowed) || room < allowed || !PulledIn)

@@ -140,6 +140,8 @@ public static class Engine
         }
     }
 
+    static readonly string[] HookNames = ["BeginFrame", "PhysicsStep", "AfterPhysics", "Animate", "Draw", "EndFrame"];
+
     enum Hook
     {
         BeginFrame,
@@ -157,6 +159,7 @@ public static class Engine
         for (int i = 0; i < list.Count; i++)
         {
             var s = list[i];
+            long start = FrameProfiler.Totals != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try
             {
                 switch (hook)
@@ -168,6 +171,8 @@ public static class Engine
                     case Hook.Draw: s.Draw(); break;
                     default: s.EndFrame(value); break;
                 }
+                if (start != 0)
+                    FrameProfiler.Add(s.GetType(), HookNames[(int)hook], start);
             }
             catch (Exception e)
             {

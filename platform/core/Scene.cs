@@ -512,7 +512,14 @@ internal static class Callback
     {
         try
         {
+            if (FrameProfiler.Totals == null)
+            {
+                call(c);
+                return;
+            }
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             call(c);
+            FrameProfiler.Add(c.GetType(), what, start);
         }
         catch (Exception e)
         {
@@ -524,7 +531,14 @@ internal static class Callback
     {
         try
         {
+            if (FrameProfiler.Totals == null)
+            {
+                call(c, arg);
+                return;
+            }
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             call(c, arg);
+            FrameProfiler.Add(c.GetType(), what, start);
         }
         catch (Exception e)
         {

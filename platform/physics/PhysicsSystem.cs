@@ -59,6 +59,11 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             BroadPhaseFilter = null,
         };
         world.BroadPhaseFilter = this;
+        // Two static shapes never touch, but the tree pairs every overlapping static triangle
+        // while a loaded scene's proxies are new: terrain, track and props made tens of
+        // thousands of pairs that the narrow phase walked for hundreds of steps.
+        var treeFilter = world.DynamicTree.Filter;
+        world.DynamicTree.Filter = (a, b) => !(IsStatic(a) && IsStatic(b)) && treeFilter(a, b);
         resizePairSet = FindPairSetResize(world);
         world.PostSubStep += ClampAngularVelocities;
         world.PreSubStep += CombineMaterials;
@@ -103,6 +108,9 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             return null;
         }
     }
+
+    static bool IsStatic(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     void TrimPairSet()
     {
@@ -800,7 +808,10 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             b.Damping = (MathF.Min(1f, rb.Drag * dt), MathF.Min(1f, rb.AngularDrag * dt));
         }
 
+        long wheelsStart = FrameProfiler.Totals != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         StepWheels(dt);
+        if (wheelsStart != 0)
+            FrameProfiler.Add(typeof(WheelCollider), "StepWheels", wheelsStart);
 
         foreach (var rb in bodies)
         {
@@ -819,7 +830,10 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
 
         materialsCombined = false;
+        long worldStart = FrameProfiler.Totals != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         world.Step(dt, false);
+        if (worldStart != 0)
+            FrameProfiler.Add(typeof(World), "Step", worldStart);
         TrimPairSet();
 
         // Transforms follow the bodies, parents before children.

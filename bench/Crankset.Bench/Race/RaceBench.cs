@@ -34,6 +34,12 @@ public static class RaceBench
             case "probe":
                 StaticMeshProbe.Run();
                 return 0;
+            case "pairs":
+                RacePairProbe.Run(rest);
+                return 0;
+            case "systems":
+                RaceSystemProfile.Run(rest);
+                return 0;
             case "replay":
                 ReplayBench.Run(rest);
                 return 0;

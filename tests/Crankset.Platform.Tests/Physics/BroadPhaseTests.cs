@@ -28,4 +28,28 @@ public sealed class BroadPhaseTests : EngineTest
         Assert.All(again, rb => Assert.True(rb.Transform.Position.Y > 0.2f, $"{rb.Name} at {rb.Transform.Position}"));
         Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);
     }
+
+    [Fact]
+    public void Static_scenery_overlapping_itself_makes_no_pairs_and_a_static_trigger_fires_only_for_bodies()
+    {
+        // Terrain, track and a trigger standing in both: none of them can ever move.
+        Kit.Grid(30, 1f, name: "Terrain");
+        Kit.Grid(30, 1f, y: 0.05f, name: "Surface");
+        var zone = new SceneObject("Barrier");
+        zone.Transform.Position = new Vector3(3f, 0.5f, 3f);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4f, 2f, 4f);
+        box.IsTrigger = true;
+        var rec = zone.AddComponent<Recorder>();
+        Kit.Steps(3);
+        var physics = PhysicsSystem.Get();
+        Assert.Equal(0, physics.PairSetInfo.Pairs);
+        Kit.Steps(30);
+        Assert.Empty(rec.events);
+
+        Kit.Box(new Vector3(3f, 4f, 3f), new Vector3(0.5f, 0.5f, 0.5f), name: "Rider");
+        Kit.Steps(90);
+        Assert.Equal(["tenter Rider"], rec.events);
+        Assert.True(physics.PairSetInfo.Pairs > 0);
+    }
 }
