@@ -107,6 +107,8 @@ public static class RaceHudExtras
         cam.Orthographic = true;
         cam.OrthographicSize = 48f;
         cam.RenderTarget = target;
+        // Every other frame: at its scale nobody sees the map lag a frame, and it halves its cost.
+        cam.RenderInterval = 2;
         cam.Depth = -1;
         cam.FarClip = 160f;
         cam.Clear = CameraClear.SolidColor;

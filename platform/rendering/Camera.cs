@@ -49,6 +49,9 @@ public sealed class Camera : Component
     /// <summary>When set the camera draws into it instead of the screen (then <see cref="Viewport"/> is ignored).</summary>
     public RenderTexture? RenderTarget { get; set; }
 
+    /// <summary>A camera drawing into a texture redraws it every this many frames (a map need not follow every frame).</summary>
+    public int RenderInterval { get; set; } = 1;
+
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera; null when none.</summary>
     public static Camera? Main
     {

@@ -166,7 +166,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             r.WasDrawn = false;
         // Render-target cameras first, so screen cameras and the UI can show what they drew.
         foreach (var c in cams)
-            if (c.RenderTarget != null)
+            if (c.RenderTarget != null && (c.RenderInterval <= 1 || Time.FrameCount % c.RenderInterval == 0))
                 DrawCamera(c);
         float scale = QualitySettings.Current.RenderScale;
         foreach (var c in cams)
