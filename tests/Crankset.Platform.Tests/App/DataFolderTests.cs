@@ -71,9 +71,9 @@ public sealed class DataFolderTests : EngineTest
         Assert.Equal(1, exit);
         Assert.Contains("already running", err);
         var png = TinyPng.Read(shot);
-        // The notice: a dark red card with light text across the top of an otherwise empty window.
+        // The notice: a dark red card with light text below the top row of an otherwise empty window.
         int card = 0, lit = 0;
-        for (int y = 0; y < 120; y++)
+        for (int y = 140; y < 300; y++)
             for (int x = 200; x < 1080; x++)
             {
                 var (r, g, b) = png.At(x, y);
@@ -82,7 +82,7 @@ public sealed class DataFolderTests : EngineTest
                 else if (r > 200 && g > 200)
                     lit++;
             }
-        Assert.True(card > 5000, $"no notice card at the top ({card} card pixels)");
+        Assert.True(card > 5000, $"no notice card ({card} card pixels)");
         Assert.True(lit > 300, $"the notice has no text ({lit} light pixels)");
         first.KillHard();
     }
