@@ -11,14 +11,8 @@ namespace Crankset.Platform;
 /// </summary>
 public sealed unsafe partial class RenderSystem : EngineSystem
 {
-    /// <summary>
-    /// At least this many renderers of one mesh and material go up as one instanced draw. Off
-    /// for now: under the window's driver the instanced lit draw leaves its copies without
-    /// colour (they write depth only, showing whatever was drawn behind them), and a mesh drawn
-    /// instanced once drew wrongly singly afterwards too, which took the rider's arms and legs
-    /// after a ragdoll had lain next to him. Every renderer is drawn singly until that is solved.
-    /// </summary>
-    const int InstanceThreshold = int.MaxValue;
+    /// <summary>At least this many renderers of one mesh and material go up as one instanced draw.</summary>
+    const int InstanceThreshold = 4;
 
     Shader lit;
     Shader litInstanced;
@@ -597,8 +591,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 SetMaterialUniforms(litInstanced, litInstLoc, mat, receive);
                 SetAlbedo(ref materialInstanced, mat);
                 FillInstances(list);
-                Raylib.DrawMeshInstanced(gm, materialInstanced, instanceBuffer, list.Count);
-                MeshDrawCalls++;
+                DrawInstanced(gm, materialInstanced, list.Count);
             }
             else
             {
@@ -624,6 +617,22 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             instanceBuffer = new Matrix4x4[Math.Max(list.Count, instanceBuffer.Length * 2)];
         for (int i = 0; i < list.Count; i++)
             instanceBuffer[i] = RaylibFrame.Model(list[i].Transform.LocalToWorldMatrix);
+    }
+
+    void DrawInstanced(Raylib_cs.Mesh gm, Raylib_cs.Material m, int count)
+    {
+        Raylib.DrawMeshInstanced(gm, m, instanceBuffer, count);
+        MeshDrawCalls++;
+        // Raylib leaves the matrix arrays switched on in the mesh's own vertex array, per copy and
+        // reading the buffer it has just deleted; switch them off so no later draw of the mesh can read them.
+        uint loc = (uint)m.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        Rlgl.EnableVertexArray(gm.VaoId);
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.DisableVertexAttribute(loc + i);
+            Rlgl.SetVertexAttributeDivisor(loc + i, 0);
+        }
+        Rlgl.DisableVertexArray();
     }
 
     void SetAlbedo(ref Raylib_cs.Material m, Material ours)
@@ -730,8 +739,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             if (list.Count >= InstanceThreshold)
             {
                 FillInstances(list);
-                Raylib.DrawMeshInstanced(gm, depthMaterialInstanced, instanceBuffer, list.Count);
-                MeshDrawCalls++;
+                DrawInstanced(gm, depthMaterialInstanced, list.Count);
             }
             else
             {

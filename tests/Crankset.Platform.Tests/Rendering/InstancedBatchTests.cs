@@ -10,13 +10,18 @@ public sealed class InstancedBatchTests : EngineTest
     {
         public string dir = "";
         public List<SceneObject> extra = new();
+        public int drawnMeshes, meshDrawCalls;
         int frame;
 
         protected internal override void OnFrame()
         {
             frame++;
             if (frame == 6)
+            {
                 Screenshots.Request(Path.Combine(dir, "many.png"));
+                var r = Engine.GetSystem<RenderSystem>()!;
+                (drawnMeshes, meshDrawCalls) = (r.DrawnMeshes, r.MeshDrawCalls);
+            }
             if (frame == 8)
                 foreach (var o in extra)
                     SceneObject.Destroy(o);
@@ -50,6 +55,7 @@ public sealed class InstancedBatchTests : EngineTest
     {
         var dir = Path.Combine(Path.GetTempPath(), "crankset-instancing-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Directory.CreateDirectory(dir);
+        Director d = null!;
         WindowHost.Run(new HostOptions
         {
             Frames = 16,
@@ -65,7 +71,7 @@ public sealed class InstancedBatchTests : EngineTest
                 MeshRenderer.Add(new SceneObject("Floor"), Mesh.Plane(40, 40), new Material(new Color(0.1f, 0.6f, 0.1f)));
                 var box = Mesh.Box(1f, 1f, 1f);
                 var red = new Material(new Color(0.9f, 0.05f, 0.05f));
-                var d = new SceneObject("Director").AddComponent<Director>();
+                d = new SceneObject("Director").AddComponent<Director>();
                 d.dir = dir;
                 for (int k = 0; k < 6; k++)
                 {
@@ -81,6 +87,8 @@ public sealed class InstancedBatchTests : EngineTest
         var few = Texture.Load(Path.Combine(dir, "few.png"));
         var (red0, _) = Count(many);
         var (red1, green1) = Count(few);
+        // Singly the six boxes and the floor take a draw each in the view and in the sun's depth pass.
+        Assert.True(d.meshDrawCalls < d.drawnMeshes, $"{d.meshDrawCalls} draw calls for {d.drawnMeshes} meshes: the boxes did not go up instanced");
         Assert.True(red0 > 1500, $"red pixels with six boxes: {red0}");
         // Three of the six boxes are in the left half; two of them stay.
         Assert.True(red1 > red0 * 0.5f, $"red pixels of the two boxes left: {red1} (were {red0})");
