@@ -25,6 +25,9 @@ public sealed class RacerName : Component
     public Color AIColor = new(0.1f, 0.12f, 0.2f, 0.75f);
     public TextMesh? RacerNameBG;
 
+    int shownStanding = int.MinValue, shownMetres = int.MinValue;
+    string? shownStandingText, shownMetresText;
+
     /// <summary>Whether the tag showed this frame.</summary>
     public bool Shown { get; private set; }
 
@@ -69,12 +72,27 @@ public sealed class RacerName : Component
 
     public void Display()
     {
+        // Every tag shows every frame: a number is only formatted again when it changed.
         if (racerPosition != null && target_stats != null)
-            racerPosition.Text = StandingOf(target_stats).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        {
+            int standing = StandingOf(target_stats);
+            if (standing != shownStanding || racerPosition.Text != shownStandingText)
+            {
+                shownStanding = standing;
+                shownStandingText = racerPosition.Text = standing.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
         if (racerName != null && target_stats != null)
             racerName.Text = target_stats.racerDetails.racerName;
         if (racerDistance != null)
-            racerDistance.Text = ((int)GetDistanceFromPlayer()).ToString(System.Globalization.CultureInfo.InvariantCulture) + "米";
+        {
+            int metres = (int)GetDistanceFromPlayer();
+            if (metres != shownMetres || racerDistance.Text != shownMetresText)
+            {
+                shownMetres = metres;
+                shownMetresText = racerDistance.Text = metres.ToString(System.Globalization.CultureInfo.InvariantCulture) + "米";
+            }
+        }
     }
 
     protected override void OnFrame()
