@@ -41,9 +41,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
     readonly LitLocations litLoc = new();
     readonly LitLocations litInstLoc = new();
-    readonly Dictionary<(Mesh, Material, bool), List<MeshRenderer>> batches = new();
-    readonly Dictionary<(Mesh, Material, bool), float> batchNear = new();
-    readonly List<((Mesh, Material, bool) key, float near)> drawOrder = new();
+    readonly Dictionary<(Mesh, MaterialLook, bool), List<MeshRenderer>> batches = new();
+    readonly Dictionary<(Mesh, MaterialLook, bool), float> batchNear = new();
+    readonly List<((Mesh, MaterialLook, bool) key, float near)> drawOrder = new();
     readonly List<List<MeshRenderer>> batchPool = new();
     readonly List<(MeshRenderer r, float d)> transparent = new();
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
@@ -556,7 +556,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             // another (the cache frees copies with their meshes, not with their draws).
             if (!ReferenceEquals(canonical, r.Mesh))
                 GpuCache.Get(r.Mesh!);
-            var key = (canonical, r.Material, r.ReceiveShadows);
+            var key = (canonical, MaterialLook.Of(r.Material), r.ReceiveShadows);
             if (!batches.TryGetValue(key, out var list))
             {
                 if (batchPool.Count > 0)
@@ -581,9 +581,11 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             if (batches.ContainsKey(key))
                 drawOrder.Add((key, near));
         drawOrder.Sort(static (a, b) => a.near.CompareTo(b.near));
-        foreach (var ((mesh, mat, receive), _) in drawOrder)
+        foreach (var ((mesh, look, receive), _) in drawOrder)
         {
-            var list = batches[(mesh, mat, receive)];
+            var list = batches[(mesh, look, receive)];
+            // Every material in the batch looks the same: the first stands for them all.
+            var mat = list[0].Material!;
             var gm = GpuCache.Get(mesh);
             if (mat.DoubleSided)
                 Rlgl.DisableBackfaceCulling();
@@ -723,7 +725,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             var d = Vector3.Transform(c - centre, inv);
             if (MathF.Abs(d.X) - rad > range || MathF.Abs(d.Y) - rad > range)
                 continue;
-            var key = (MeshIdentity.Canonical(r.Mesh), r.Material, false);
+            var key = (MeshIdentity.Canonical(r.Mesh), default(MaterialLook), false);
             if (!batches.TryGetValue(key, out var list))
             {
                 list = batchPool.Count > 0 ? batchPool[^1] : new List<MeshRenderer>();

@@ -127,8 +127,10 @@ public static class VenueFrameBench
     {
         var groups = RenderWorld.Renderers.Where(r => r.WasDrawn && r.Mesh != null).GroupBy(r => (Mesh: MeshIdentity.Canonical(r.Mesh!), r.Material)).ToList();
         Console.WriteLine($"  drawn {groups.Sum(g => g.Count())} renderers in {groups.Count} mesh/material groups; instanced {groups.Count(g => g.Count() >= 4)}");
-        foreach (var g in groups.Where(g => g.Count() < 4).GroupBy(g => g.Key.Mesh!.Name).OrderByDescending(g => g.Sum(x => x.Count())).Take(25))
-            Console.WriteLine($"    {g.Sum(x => x.Count()),4} single draws of '{g.Key}' ({g.First().First().SceneObject.Name} under {g.First().First().Transform.Parent?.SceneObject.Name})");
+        // By mesh name, object name and material name: many meshes or many materials in one row
+        // is what keeps equal-looking parts out of a shared draw.
+        foreach (var g in groups.Where(g => g.Count() < 4).SelectMany(g => g).GroupBy(r => (r.Mesh!.Name, r.SceneObject.Name, Mat: r.Material?.Name)).OrderByDescending(g => g.Count()).Take(40))
+            Console.WriteLine($"    {g.Count(),4} single draws of '{g.Key.Item1}' as '{g.Key.Item2}' in '{g.Key.Mat}': {g.Select(r => MeshIdentity.Canonical(r.Mesh!)).Distinct().Count()} meshes, {g.Select(r => r.Material).Distinct().Count()} materials (under {g.First().Transform.Parent?.SceneObject.Name})");
     }
 
     static double Percentile(List<double> values, double p)
