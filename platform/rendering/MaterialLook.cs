@@ -11,4 +11,7 @@ internal readonly record struct MaterialLook(Color Color, Texture? MainTexture, 
     /// <summary>Read afresh every frame: materials are edited in place (body colours, rims, fades).</summary>
     public static MaterialLook Of(Material m) =>
         new(m.Color, m.MainTexture, m.TextureScale, m.TextureOffset, m.Mode, m.Unlit, m.Emission, m.Glossiness, m.DoubleSided);
+
+    /// <summary>The same look in any colour: opaque parts differing only in colour share a batch and carry their colour per instance.</summary>
+    public MaterialLook Uncoloured => this with { Color = Color.White };
 }

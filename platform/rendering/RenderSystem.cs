@@ -556,7 +556,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             // another (the cache frees copies with their meshes, not with their draws).
             if (!ReferenceEquals(canonical, r.Mesh))
                 GpuCache.Get(r.Mesh!);
-            var key = (canonical, MaterialLook.Of(r.Material), r.ReceiveShadows);
+            var key = (canonical, MaterialLook.Of(r.Material).Uncoloured, r.ReceiveShadows);
             if (!batches.TryGetValue(key, out var list))
             {
                 if (batchPool.Count > 0)
@@ -593,7 +593,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             {
                 SetMaterialUniforms(litInstanced, litInstLoc, mat, receive);
                 SetAlbedo(ref materialInstanced, mat);
-                FillInstances(list);
+                materialInstanced.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+                FillInstances(list, tinted: true);
                 DrawInstanced(gm, materialInstanced, list.Count);
             }
             else
@@ -602,6 +603,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 SetAlbedo(ref material, mat);
                 foreach (var r in list)
                 {
+                    // The batch shares everything but colour.
+                    material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Material!.Color);
                     Raylib.DrawMesh(gm, material, RaylibFrame.Model(r.Transform.LocalToWorldMatrix));
                     MeshDrawCalls++;
                 }
@@ -614,12 +617,24 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         }
     }
 
-    void FillInstances(List<MeshRenderer> list)
+    void FillInstances(List<MeshRenderer> list, bool tinted)
     {
         if (instanceBuffer.Length < list.Count)
             instanceBuffer = new Matrix4x4[Math.Max(list.Count, instanceBuffer.Length * 2)];
         for (int i = 0; i < list.Count; i++)
-            instanceBuffer[i] = RaylibFrame.Model(list[i].Transform.LocalToWorldMatrix);
+        {
+            var m = RaylibFrame.Model(list[i].Transform.LocalToWorldMatrix);
+            if (tinted)
+            {
+                // The lit instanced shader reads the colour from the unused bottom row (the
+                // depth shader takes the transform as it is, so its row stays clear).
+                var c = ToRl(list[i].Material!.Color);
+                m.M41 = c.R / 255f;
+                m.M42 = c.G / 255f;
+                m.M43 = c.B / 255f;
+            }
+            instanceBuffer[i] = m;
+        }
     }
 
     void DrawInstanced(Raylib_cs.Mesh gm, Raylib_cs.Material m, int count)
@@ -741,7 +756,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             var gm = GpuCache.Get(mesh);
             if (list.Count >= InstanceThreshold)
             {
-                FillInstances(list);
+                FillInstances(list, tinted: false);
                 DrawInstanced(gm, depthMaterialInstanced, list.Count);
             }
             else

@@ -56,11 +56,18 @@ internal static class Shaders
 
         void main()
         {
-            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            // Each instance's own colour rides in the bottom row of its transform, which a
+            // placement never uses: racers' differently painted parts still go up in one draw.
+            vec3 tint = vec3(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3]);
+            mat4 model = instanceTransform;
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            vec4 wp = model * vec4(vertexPosition, 1.0);
             fragPosition = wp.xyz;
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            fragColor = vertexColor * vec4(tint, 1.0);
+            fragNormal = normalize(mat3(model) * vertexNormal);
             float ndl = max(dot(fragNormal, -sunDir), 0.0);
             fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset * (1.5 - ndl), 1.0);
             gl_Position = mvp * wp;

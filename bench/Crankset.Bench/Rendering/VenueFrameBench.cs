@@ -125,7 +125,7 @@ public static class VenueFrameBench
     /// <summary>Which meshes went up one by one in the last frame (groups under the instancing threshold), most first.</summary>
     static void PrintDraws()
     {
-        var groups = RenderWorld.Renderers.Where(r => r.WasDrawn && r.Mesh != null).GroupBy(r => (Mesh: MeshIdentity.Canonical(r.Mesh!), r.Material)).ToList();
+        var groups = RenderWorld.Renderers.Where(r => r.WasDrawn && r.Mesh != null).GroupBy(r => (Mesh: MeshIdentity.Canonical(r.Mesh!), Look: r.Material != null ? MaterialLook.Of(r.Material).Uncoloured : default, r.ReceiveShadows)).ToList();
         Console.WriteLine($"  drawn {groups.Sum(g => g.Count())} renderers in {groups.Count} mesh/material groups; instanced {groups.Count(g => g.Count() >= 4)}");
         // By mesh name, object name and material name: many meshes or many materials in one row
         // is what keeps equal-looking parts out of a shared draw.
