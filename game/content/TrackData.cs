@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 
 /// <summary>
 /// A track as written in game/content/tracks/*.json: the route as a chain of legs from a start
@@ -49,26 +47,13 @@ public sealed class TrackData
     /// <summary>Lifts that carry a rider up and let it off at the top (optional).</summary>
     public List<TrackLift> lifts = new();
 
-    static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
-
     /// <summary>Reads a track; null (and a logged error) when the text is not a usable track.</summary>
     public static TrackData? Parse(string json, string source)
     {
-        TrackData? t;
-        try
+        var t = ContentJson.Read<TrackData>(json, out string? error);
+        if (error != null)
         {
-            t = JsonSerializer.Deserialize<TrackData>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            Log.Error($"Track '{source}' cannot be read: {e.Message}");
+            Log.Error($"Track '{source}' cannot be read: {error}");
             return null;
         }
         if (t == null)

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 
 /// <summary>
@@ -33,25 +32,11 @@ public sealed class GameSettings
     /// <summary>Forgets the loaded settings (tests that write their own file).</summary>
     public static void Reload() => loaded = null;
 
-    static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     public static GameSettings Parse(string json, string source)
     {
-        GameSettings? s = null;
-        try
-        {
-            s = JsonSerializer.Deserialize<GameSettings>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            Log.Warning($"Settings '{source}' cannot be read ({e.Message}); using the defaults.");
-        }
+        var s = ContentJson.Read<GameSettings>(json, out string? error);
+        if (error != null)
+            Log.Warning($"Settings '{source}' cannot be read ({error}); using the defaults.");
         s ??= new GameSettings();
         s.Sanitise(source);
         return s;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Mivo;
 
 /// <summary>
@@ -38,26 +36,13 @@ public sealed class MenuTrackList
         public float initialTime;
     }
 
-    static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
-
     /// <summary>Reads the list text; null (logged) when it is not a usable list.</summary>
     public static MenuTrackList? Parse(string json, string source)
     {
-        MenuTrackList? list;
-        try
+        var list = ContentJson.Read<MenuTrackList>(json, out string? error);
+        if (error != null)
         {
-            list = JsonSerializer.Deserialize<MenuTrackList>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            Log.Error($"Track list '{source}' cannot be read: {e.Message}");
+            Log.Error($"Track list '{source}' cannot be read: {error}");
             return null;
         }
         if (list == null || list.tracks == null)

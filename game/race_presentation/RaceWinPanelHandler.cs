@@ -1,29 +1,13 @@
 /// <summary>The win panel's buttons, wired each time it shows.</summary>
-public sealed class RaceWinPanelHandler : PanelWiring
+public sealed class RaceWinPanelHandler : ResultPanelWiring
 {
-    public Button? b_WatchVideoDouble;
     public Button? b_Next;
-    public Button? b_RateUS;
-    public Button? b_Replay;
-    public Button? b_FB;
-    public Button? b_YouTube;
-    public Button? b_Insta;
-    public Button? b_UnlockAllCar;
     public Button? b_Home;
-    public Button? b_MoreGames;
-    public Tween? b_WatchVideoAnim;
 
     protected override void OnEnable()
     {
-        WireVideo(b_WatchVideoDouble, b_WatchVideoAnim, () => Hud?.WatchVideoDouble());
+        WireShared();
         Wire(b_Next, () => Hud?.NextLevel());
-        Wire(b_RateUS, () => Hud?.RateUsPopUp());
-        Wire(b_Replay, () => Hud?.Restart());
-        Wire(b_FB, () => Game?.FacebookShare());
-        Wire(b_YouTube, () => Game?.YouTube());
-        Wire(b_Insta, () => Game?.Insta());
-        Wire(b_UnlockAllCar, () => Game?.Unlock(1));
         Wire(b_Home, () => Hud?.Home());
-        Wire(b_MoreGames, () => Game?.MoreGames());
     }
 }

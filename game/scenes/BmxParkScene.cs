@@ -109,6 +109,8 @@ public static class BmxParkScene
         var race = manager.AddComponent<RaceManager>();
         manager.AddComponent<RankManager>();
         race.loadRacePreferences = true;
+        // The standings read in Chinese until the player types a name in the settings.
+        race.playerName = "你";
         race.spawnpointContainer = grid.Transform;
         race.playerCar = PlayerVehicleTemplate();
         race.opponentCars = OpponentBmxBuilder.Templates();
