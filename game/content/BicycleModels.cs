@@ -1,7 +1,7 @@
 using System.Globalization;
 
 /// <summary>
-/// The four bicycles of the game, in the menu's order: each model's build spec, its name and
+/// The four bicycles of the game, in the menu's order: each model's build geometry, its name and
 /// price in the menu, and the ride figures measured on the flat by the bicycles bench
 /// (<c>Crankset.Bench bikes</c>), from which the menu's stat bars are drawn.
 /// </summary>
@@ -11,7 +11,7 @@ public static class BicycleModels
     {
         /// <summary>Shown name and save key (bought flag, colours, rims): never rename a shipped one.</summary>
         public required string name;
-        public required BikeSpec spec;
+        public required BikeGeometry geometry;
         public int price;
         public bool unlocked;
 
@@ -56,7 +56,7 @@ public static class BicycleModels
         {
             name = "经典 BMX",
             blurb = "全能型入门车，转向灵活，刹车可靠。",
-            spec = BikeSpec.Bmx,
+            geometry = BikeGeometry.Bmx,
             unlocked = true,
             topSpeed = 34.2f, zeroTo25 = 4.73f, stopFrom30 = 4.36f, turnRadius15 = 2.85f,
         },
@@ -64,7 +64,7 @@ public static class BicycleModels
         {
             name = "竞速 BMX",
             blurb = "轻量长车架，加速最快，但刹车距离更长。",
-            spec = new BikeSpec
+            geometry = new BikeGeometry
             {
                 resourceName = "RaceBMX",
                 axleZ = 0.52f, headTopY = 0.47f, headTopZ = 0.36f, seatClusterY = 0.31f, seatClusterZ = -0.25f,
@@ -78,7 +78,7 @@ public static class BicycleModels
         {
             name = "街头花式",
             blurb = "短轴距加粗车架，带车钉，刹车最稳。",
-            spec = new BikeSpec
+            geometry = new BikeGeometry
             {
                 resourceName = "StreetBMX",
                 axleZ = 0.40f, headTopY = 0.52f, headTopZ = 0.26f, seatClusterY = 0.38f, seatClusterZ = -0.2f,
@@ -92,7 +92,7 @@ public static class BicycleModels
         {
             name = "巡航者 24",
             blurb = "24 寸大轮双梁车架，极速最高，转弯较笨重。",
-            spec = new BikeSpec
+            geometry = new BikeGeometry
             {
                 resourceName = "Cruiser24",
                 axleZ = 0.55f, headTopY = 0.55f, headTopZ = 0.37f, seatClusterY = 0.4f, seatClusterZ = -0.27f,

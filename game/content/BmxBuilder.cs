@@ -33,16 +33,16 @@ public static class BmxBuilder
 
     // ---- Geometry ----
     // The model being built; the plain BMX between builds.
-    static BikeSpec spec = BikeSpec.Bmx;
-    static float AxleZ => spec.axleZ;
+    static BikeGeometry geometry = BikeGeometry.Bmx;
+    static float AxleZ => geometry.axleZ;
     static Vector3 RearAxle => new(0f, -0.05f, -AxleZ);
     static Vector3 FrontAxle => new(0f, -0.05f, AxleZ);
     static readonly Vector3 BottomBracket = new(0f, -0.02f, -0.09f);
-    static Vector3 SeatCluster => new(0f, spec.seatClusterY, spec.seatClusterZ);
-    static Vector3 HeadTop => new(0f, spec.headTopY, spec.headTopZ);
-    static Vector3 HeadBottom => new(0f, spec.headTopY - 0.14f, spec.headTopZ + 0.04f);
-    static float SteerPivotZ => spec.headTopZ + 0.09f;
-    static float Radius => spec.wheelRadius;
+    static Vector3 SeatCluster => new(0f, geometry.seatClusterY, geometry.seatClusterZ);
+    static Vector3 HeadTop => new(0f, geometry.headTopY, geometry.headTopZ);
+    static Vector3 HeadBottom => new(0f, geometry.headTopY - 0.14f, geometry.headTopZ + 0.04f);
+    static float SteerPivotZ => geometry.headTopZ + 0.09f;
+    static float Radius => geometry.wheelRadius;
 
     /// <summary>Registers the template (idempotent): the BMX with its rider on the mount points.</summary>
     public static void Register()
@@ -50,9 +50,9 @@ public static class BmxBuilder
         foreach (var model in BicycleModels.All)
         {
             var m = model;
-            Resources.RegisterTemplate("PlayerVehicles/" + m.spec.resourceName, () =>
+            Resources.RegisterTemplate("PlayerVehicles/" + m.geometry.resourceName, () =>
             {
-                var bike = BuildWithRider(m.spec);
+                var bike = BuildWithRider(m.geometry);
                 bike.GetComponent<BikeMaterials>()!.lookKey = m.name;
                 return bike;
             });
@@ -60,10 +60,10 @@ public static class BmxBuilder
     }
 
     /// <summary>The BMX and the rider that replaces its placeholder.</summary>
-    public static SceneObject BuildWithRider() => BuildWithRider(BikeSpec.Bmx);
+    public static SceneObject BuildWithRider() => BuildWithRider(BikeGeometry.Bmx);
 
     /// <summary>A bicycle model and the rider that replaces its placeholder.</summary>
-    public static SceneObject BuildWithRider(BikeSpec model)
+    public static SceneObject BuildWithRider(BikeGeometry model)
     {
         var bike = Build(model);
         RiderBuilder.BuildOnBmx(bike);
@@ -71,16 +71,16 @@ public static class BmxBuilder
     }
 
     /// <summary>The BMX alone, with the placeholder rider.</summary>
-    public static SceneObject Build() => Build(BikeSpec.Bmx);
+    public static SceneObject Build() => Build(BikeGeometry.Bmx);
 
     /// <summary>
     /// A bicycle model alone, with the placeholder rider. Without the player's body (an
     /// opponent's bicycle, which gets its own drive) it has no input hub, controls, body, pedal
     /// logic, sounds, camera mounts or the player's extras, and no "Player" tag.
     /// </summary>
-    public static SceneObject Build(BikeSpec model, bool playerBody = true)
+    public static SceneObject Build(BikeGeometry model, bool playerBody = true)
     {
-        spec = model;
+        geometry = model;
         withPlayerBody = playerBody;
         try
         {
@@ -88,7 +88,7 @@ public static class BmxBuilder
         }
         finally
         {
-            spec = BikeSpec.Bmx;
+            geometry = BikeGeometry.Bmx;
             withPlayerBody = true;
         }
     }
@@ -100,15 +100,15 @@ public static class BmxBuilder
         var mats = new BmxMaterials();
         // Paint and rims are textures over white, so a bought colour or rim style replaces them whole.
         mats.Body.Color = Color.White;
-        mats.Body.MainTexture = BikeLooks.Paint(spec.bodyColor);
+        mats.Body.MainTexture = BikeLooks.Paint(geometry.bodyColor);
         mats.Rim.Color = Color.White;
         mats.Rim.MainTexture = BikeLooks.Rims[0].Preview;
-        var root = SceneObject.CreateTemplate(spec.resourceName);
+        var root = SceneObject.CreateTemplate(geometry.resourceName);
         if (withPlayerBody)
             root.Tag = "Player";
 
         var body = root.AddComponent<RigidBody>();
-        body.Mass = spec.mass;
+        body.Mass = geometry.mass;
         body.InertiaTensor = Inertia;
         body.MaxAngularVelocity = MaxSpin;
         body.Interpolation = RigidBodyInterpolation.Interpolate;
@@ -136,9 +136,9 @@ public static class BmxBuilder
 
         // Frame.
         var frame = Child(root.Transform, "frame", Vector3.Zero);
-        Tube(frame, "top_tube", SeatCluster, HeadTop, 0.022f * spec.tubeScale, mats.Body);
-        Tube(frame, "down_tube", BottomBracket, HeadBottom, 0.026f * spec.tubeScale, mats.Body);
-        Tube(frame, "seat_tube", BottomBracket, SeatCluster + new Vector3(0f, 0.04f, -0.01f), 0.022f * spec.tubeScale, mats.Body);
+        Tube(frame, "top_tube", SeatCluster, HeadTop, 0.022f * geometry.tubeScale, mats.Body);
+        Tube(frame, "down_tube", BottomBracket, HeadBottom, 0.026f * geometry.tubeScale, mats.Body);
+        Tube(frame, "seat_tube", BottomBracket, SeatCluster + new Vector3(0f, 0.04f, -0.01f), 0.022f * geometry.tubeScale, mats.Body);
         Tube(frame, "head_tube", HeadBottom, HeadTop, 0.027f, mats.Body);
         Tube(frame, "gusset", HeadTop + new Vector3(0f, -0.03f, -0.04f), HeadBottom + new Vector3(0f, 0.02f, -0.07f), 0.015f, mats.Body);
         foreach (float side in new[] { -1f, 1f })
@@ -208,9 +208,9 @@ public static class BmxBuilder
         bike.rearPendulumn = swing;
         bike.steeringWheel = steering;
         bike.suspensionFront_down = forkLower;
-        bike.frontBrakePower = spec.frontBrakePower;
-        bike.LegsPower = spec.legsPower;
-        bike.airRes = spec.airRes;
+        bike.frontBrakePower = geometry.frontBrakePower;
+        bike.LegsPower = geometry.legsPower;
+        bike.airRes = geometry.airRes;
         bike.ResetTime = 5f;
 
         pedals.pedalLeft = pedalL.SceneObject;
@@ -238,14 +238,14 @@ public static class BmxBuilder
     /// <summary>The add-on parts that tell the models apart at a glance.</summary>
     static void BuildExtras(Transform root, Transform frame, BmxMaterials mats)
     {
-        if (spec.twinTopTube)
+        if (geometry.twinTopTube)
         {
             var lowTop = HeadBottom + new Vector3(0f, 0.05f, -0.02f);
             var lowSeat = SeatCluster + new Vector3(0f, -0.12f, 0.05f);
-            Tube(frame, "twin_top_tube", lowSeat, lowTop, 0.018f * spec.tubeScale, mats.Body);
+            Tube(frame, "twin_top_tube", lowSeat, lowTop, 0.018f * geometry.tubeScale, mats.Body);
             Tube(frame, "twin_brace", lowSeat, SeatCluster + new Vector3(0f, -0.01f, 0f), 0.014f, mats.Body);
         }
-        if (spec.numberPlate)
+        if (geometry.numberPlate)
         {
             var plate = HeadTop + new Vector3(0f, 0.17f, 0.07f);
             Shape(root, "number_plate", Mesh.Box(0.22f, 0.17f, 0.012f), mats.Plate, plate, VectorMath.Euler(-12f, 0f, 0f));
@@ -301,7 +301,7 @@ public static class BmxBuilder
         Shape(wheel, "hub", Mesh.Cylinder(0.022f, rearHub ? 0.13f : 0.10f, 14), mats.Chrome, Vector3.Zero, AxisX);
         if (rearHub)
             Shape(wheel, "cog", Mesh.Cylinder(0.04f, 0.008f, 16), mats.Chrome, new Vector3(0.05f, 0f, 0f), AxisX);
-        if (spec.pegs)
+        if (geometry.pegs)
         {
             // Round about the axle, so they look the same while the wheel spins.
             foreach (float side in new[] { -1f, 1f })

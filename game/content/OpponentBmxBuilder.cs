@@ -55,7 +55,7 @@ public static class OpponentBmxBuilder
 
     public static SceneObject Build(Rival rival)
     {
-        var root = BmxBuilder.Build(BikeSpec.Bmx, playerBody: false);
+        var root = BmxBuilder.Build(BikeGeometry.Bmx, playerBody: false);
         root.Name = rival.Name;
         var t = root.Transform;
         var look = root.GetComponent<BikeMaterials>();

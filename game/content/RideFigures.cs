@@ -27,8 +27,8 @@ internal static class RideFigures
         Input.ResetSoftware();
         TestRideScene.BuildParkOnly();
         BmxBuilder.Register();
-        var template = Resources.LoadTemplate("PlayerVehicles/" + model.spec.resourceName)!;
-        var o = SceneObject.Instantiate(template, TestRideScene.Spawn + new Vector3(0f, model.spec.wheelRadius - BmxBuilder.WheelRadius, 0f), Quaternion.Identity);
+        var template = Resources.LoadTemplate("PlayerVehicles/" + model.geometry.resourceName)!;
+        var o = SceneObject.Instantiate(template, TestRideScene.Spawn + new Vector3(0f, model.geometry.wheelRadius - BmxBuilder.WheelRadius, 0f), Quaternion.Identity);
         var bike = o.GetComponent<Bicycle_Code>()!;
         bike.isControllable = true;
         Engine.RunSeconds(1.5f);

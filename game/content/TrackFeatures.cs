@@ -144,11 +144,11 @@ public static class TrackFeatures
         return t;
     }
 
-    internal static SceneObject Lift(Transform parent, TrackLift spec)
+    internal static SceneObject Lift(Transform parent, TrackLift geometry)
     {
         var lift = new SceneObject("Lift", parent);
-        lift.Transform.SetPositionAndRotation(new Vector3(spec.x, 0f, spec.z), VectorMath.Euler(0f, spec.heading, 0f));
-        float rise = Math.Clamp(spec.rise, 0.5f, 30f);
+        lift.Transform.SetPositionAndRotation(new Vector3(geometry.x, 0f, geometry.z), VectorMath.Euler(0f, geometry.heading, 0f));
+        float rise = Math.Clamp(geometry.rise, 0.5f, 30f);
 
         // The shaft: four posts and a top deck that the rider rolls off onto.
         foreach (var (x, z) in new[] { (-1.7f, -1.7f), (1.7f, -1.7f), (-1.7f, 1.7f), (1.7f, 1.7f) })
@@ -174,8 +174,8 @@ public static class TrackFeatures
         off.IsTrigger = true;
         var mover = platform.AddComponent<LiftMover>();
         mover.rise = rise;
-        mover.speed = Math.Clamp(spec.speed, 0.1f, 10f);
-        mover.wait = Math.Clamp(spec.wait, 0f, 60f);
+        mover.speed = Math.Clamp(geometry.speed, 0.1f, 10f);
+        mover.wait = Math.Clamp(geometry.wait, 0f, 60f);
         var caption = new SceneObject("Caption", lift.Transform);
         caption.Transform.LocalPosition = new Vector3(0f, rise + 1.5f, 0f);
         var tm = caption.AddComponent<TextMesh>();

@@ -99,22 +99,22 @@ public static class MenuStage
         var list = new List<MenuVehicle>();
         foreach (var model in BicycleModels.All)
         {
-            var template = Resources.LoadTemplate("PlayerVehicles/" + model.spec.resourceName);
+            var template = Resources.LoadTemplate("PlayerVehicles/" + model.geometry.resourceName);
             if (template == null)
             {
-                Log.Error($"Menu: bicycle '{model.name}' has no template 'PlayerVehicles/{model.spec.resourceName}'; it is left out.");
+                Log.Error($"Menu: bicycle '{model.name}' has no template 'PlayerVehicles/{model.geometry.resourceName}'; it is left out.");
                 continue;
             }
             var shown = DisplayModel.Copy(template, stand.Transform, model.name);
             // The wheels' lowest point stands on the turntable.
-            shown.Transform.Position = Turntable + new Vector3(0f, model.spec.wheelRadius + 0.05f, 0f);
+            shown.Transform.Position = Turntable + new Vector3(0f, model.geometry.wheelRadius + 0.05f, 0f);
             shown.Transform.Rotation = VectorMath.Euler(0f, 115f, 0f);
             shown.AddComponent<ModelPop>();
             var look = template.GetComponent<BikeMaterials>();
             list.Add(new MenuVehicle
             {
                 name = model.name,
-                resourceName = model.spec.resourceName,
+                resourceName = model.geometry.resourceName,
                 vehicle = shown.Transform,
                 price = model.price,
                 description = model.blurb,

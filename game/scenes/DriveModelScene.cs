@@ -45,7 +45,7 @@ public static class DriveModelScene
     /// <summary>A BMX (frame, wheels, rider figure) driven by the drive model instead of the bicycle body.</summary>
     public static SceneObject SpawnModel(Vector3 position, Quaternion rotation)
     {
-        var template = BmxBuilder.Build(BikeSpec.Bmx, playerBody: false);
+        var template = BmxBuilder.Build(BikeGeometry.Bmx, playerBody: false);
         template.Name = "DriveModelBike";
         var front = template.Transform.FindDeep("coll_front_wheel")!.SceneObject.GetComponent<WheelCollider>()!;
         var rear = template.Transform.FindDeep("coll_rear_wheel")!.SceneObject.GetComponent<WheelCollider>()!;

@@ -18,7 +18,7 @@ public static class BikeBench
             var f = RideFigures.Measure(model);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "{0} ({1}) | {2} | top {3:0.0}, 0-25 {4:0.00}, stop {5:0.00}, turn {6:0.00} | {7:0.00}/{8:0.00}/{9:0.00}/{10:0.00}",
-                model.name, model.spec.resourceName, f, model.topSpeed, model.zeroTo25, model.stopFrom30, model.turnRadius15,
+                model.name, model.geometry.resourceName, f, model.topSpeed, model.zeroTo25, model.stopFrom30, model.turnRadius15,
                 model.SpeedBar, model.AccelerationBar, model.HandlingBar, model.BrakingBar));
         }
         return 0;

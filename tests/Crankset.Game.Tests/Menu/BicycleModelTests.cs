@@ -19,9 +19,9 @@ public sealed class BicycleModelTests : EngineTest
     [Fact]
     public void The_models_differ_in_build_not_only_in_paint_and_the_second_costs_about_five_wins()
     {
-        var specs = BicycleModels.All.Select(m => m.spec).ToArray();
-        Assert.Equal(specs.Length, specs.Select(s => (s.axleZ, s.wheelRadius, s.tubeScale, s.headTopZ)).Distinct().Count());
-        Assert.Equal(specs.Length, specs.Select(s => s.resourceName).Distinct().Count());
+        var geometries = BicycleModels.All.Select(m => m.geometry).ToArray();
+        Assert.Equal(geometries.Length, geometries.Select(s => (s.axleZ, s.wheelRadius, s.tubeScale, s.headTopZ)).Distinct().Count());
+        Assert.Equal(geometries.Length, geometries.Select(s => s.resourceName).Distinct().Count());
         var firstWin = MenuTrackList.Load().ToMenuTracks()[0].Rewards[0].currency;
         Assert.InRange(BicycleModels.All[1].price / (float)firstWin, 4f, 6f);
     }

@@ -161,7 +161,7 @@ public sealed class MenuPurchaseTests : EngineTest
             PreferenceStore.SetInt("CurrentBodyColor" + name, 42);
             PreferenceStore.SetInt("CurrentRim" + name, -3);
         }).Menu;
-        Assert.Same(BikeLooks.Paint(BicycleModels.All[0].spec.bodyColor), m.menuVehicles[0].vehicleBody!.MainTexture);
+        Assert.Same(BikeLooks.Paint(BicycleModels.All[0].geometry.bodyColor), m.menuVehicles[0].vehicleBody!.MainTexture);
         Assert.Same(BikeLooks.Rims[0].Preview, m.menuVehicles[0].VehicleRims!.MainTexture);
         Assert.True(Log.Contains("Body colour 42", LogLevel.Warning));
         Assert.True(Log.Contains("Rim -3", LogLevel.Warning));

@@ -3,7 +3,7 @@
 /// legs and brakes, its paint, and the add-on parts it carries. <see cref="BmxBuilder"/> builds
 /// any of them; the ride figures are measured on the flat by the bicycles bench.
 /// </summary>
-public sealed class BikeSpec
+public sealed class BikeGeometry
 {
     /// <summary>Template name under "PlayerVehicles/".</summary>
     public string resourceName = BmxBuilder.ResourceName;
@@ -38,5 +38,5 @@ public sealed class BikeSpec
     public bool numberPlate;
 
     /// <summary>The plain BMX.</summary>
-    public static readonly BikeSpec Bmx = new();
+    public static readonly BikeGeometry Bmx = new();
 }
