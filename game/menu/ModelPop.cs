@@ -1,26 +1,11 @@
 /// <summary>Pops a stage model in (a quick grow with a little overshoot) each time it is shown.</summary>
-public sealed class ModelPop : Component
+public sealed class ModelPop : ShowAnimation
 {
-    public float duration = 0.3f;
     public float from = 0.82f;
 
-    float t = 1f;
+    public ModelPop() => duration = 0.3f;
 
-    protected override void OnEnable()
-    {
-        t = 0f;
-        Apply();
-    }
-
-    protected override void OnFrame()
-    {
-        if (t >= 1f)
-            return;
-        t = Math.Min(1f, t + Time.UnscaledDeltaTime / Math.Max(0.01f, duration));
-        Apply();
-    }
-
-    void Apply()
+    protected override void Apply(float t)
     {
         // Out-back: past full size and back, so the bicycle lands on the turntable.
         const float c = 1.70158f;

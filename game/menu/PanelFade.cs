@@ -1,13 +1,13 @@
 /// <summary>Fades a panel in and slides it up a little each time it is shown.</summary>
-public sealed class PanelFade : Component
+public sealed class PanelFade : ShowAnimation
 {
-    public float duration = 0.22f;
     public float rise = 18f;
 
     CanvasGroup? group;
     RectTransform? rect;
     Vector2 home;
-    float t = 1f;
+
+    public PanelFade() => duration = 0.22f;
 
     protected override void OnCreate()
     {
@@ -16,22 +16,7 @@ public sealed class PanelFade : Component
         home = rect?.AnchoredPosition ?? Vector2.Zero;
     }
 
-    protected override void OnEnable()
-    {
-        t = 0f;
-        Apply();
-    }
-
-    protected override void OnFrame()
-    {
-        if (t >= 1f)
-            return;
-        // Unscaled, so menus still animate when something has stopped game time.
-        t = Math.Min(1f, t + Time.UnscaledDeltaTime / Math.Max(0.01f, duration));
-        Apply();
-    }
-
-    void Apply()
+    protected override void Apply(float t)
     {
         float e = 1f - (1f - t) * (1f - t);
         if (group != null)
