@@ -29,6 +29,8 @@ public static class Program
                 return Rendering.VenueShots.Run(args);
             case "venue-fps":
                 return Rendering.VenueFrameBench.Run(args);
+            case "venue-fps-one":
+                return Rendering.VenueFrameBench.RunOne(args);
             case "scene-loads":
                 return Rendering.SceneLoadMemoryBench.Run(args);
             case "bikes":

@@ -307,14 +307,39 @@ public static class BmxBuilder
             foreach (float side in new[] { -1f, 1f })
                 Shape(wheel, "peg", Mesh.Cylinder(0.022f, 0.11f, 14), mats.Chrome, new Vector3(0.11f * side, 0f, 0f), AxisX);
         }
-        Shape(wheel, "spokes", SpokeMesh(36, 0.02f, Radius - 0.05f, 0.045f), mats.Spoke, Vector3.Zero, Quaternion.Identity);
+        var spokes = SpokeMesh(36, 0.02f, Radius - 0.05f, 0.045f, Mesh.Box(0.0035f, 1f, 0.0035f));
+        // Farther off each spoke is a three-sided rod: a third of the corners, and no less of a line.
+        spokes.Coarse = SpokeMesh(36, 0.02f, Radius - 0.05f, 0.045f, Rod(0.0035f));
+        // Millimetres thick, they would only speckle a shadow map whose texels are centimetres wide.
+        Shape(wheel, "spokes", spokes, mats.Spoke, Vector3.Zero, Quaternion.Identity).SceneObject.GetComponent<MeshRenderer>()!.CastShadows = false;
         return wheel;
     }
 
-    static Mesh SpokeMesh(int count, float hubRadius, float rimRadius, float hubWidth)
+    /// <summary>A rod one metre long along y with three sides and no ends.</summary>
+    static Mesh Rod(float width)
+    {
+        var v = new Vector3[6];
+        var n = new Vector3[6];
+        for (int k = 0; k < 3; k++)
+        {
+            float a = k * MathF.Tau / 3f;
+            n[k] = n[k + 3] = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            v[k] = n[k] * width * 0.5f + new Vector3(0f, -0.5f, 0f);
+            v[k + 3] = n[k] * width * 0.5f + new Vector3(0f, 0.5f, 0f);
+        }
+        var tri = new List<int>();
+        for (int k = 0; k < 3; k++)
+        {
+            int j = (k + 1) % 3;
+            // Clockwise seen from outside.
+            tri.AddRange(new[] { k, k + 3, j, j, k + 3, j + 3 });
+        }
+        return Mesh.FromArrays(v, tri.ToArray(), n, name: "SpokeRod");
+    }
+
+    static Mesh SpokeMesh(int count, float hubRadius, float rimRadius, float hubWidth, Mesh spoke)
     {
         var parts = new List<(Mesh, Matrix4x4)>();
-        var spoke = Mesh.Box(0.0035f, 1f, 0.0035f);
         for (int i = 0; i < count; i++)
         {
             float side = i % 2 == 0 ? -1f : 1f;

@@ -114,6 +114,8 @@ public static class RaceHudExtras
         cam.Clear = CameraClear.SolidColor;
         cam.BackgroundColor = new Color(0.27f, 0.42f, 0.25f);
         cam.HideLayer("Rider");
+        // Bicycles and other parts under half a metre are specks at its scale; the markers show the racers.
+        cam.CullBelowPixels = 1.5f;
         var follow = o.AddComponent<MinimapFollowTarget>();
         follow.height = 100f;
         follow.followPosition = true;

@@ -14,6 +14,12 @@ public sealed class HostOptions
     /// <summary>Frame time of the headless loop.</summary>
     public float FixedFrameTime { get; set; } = 1f / 60f;
 
+    /// <summary>
+    /// In the window, game time per frame instead of the real frame time (0: real time). A bench
+    /// sets it so that every run draws the same frames of the same race, however fast it goes.
+    /// </summary>
+    public float WindowFrameTime { get; set; }
+
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Crankset";

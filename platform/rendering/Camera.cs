@@ -49,6 +49,12 @@ public sealed class Camera : Component
     /// <summary>When set the camera draws into it instead of the screen (then <see cref="Viewport"/> is ignored).</summary>
     public RenderTexture? RenderTarget { get; set; }
 
+    /// <summary>
+    /// Meshes whose bounding sphere would show a smaller radius than this in pixels are left
+    /// out (under about a pixel they only flicker; a map can leave out more).
+    /// </summary>
+    public float CullBelowPixels { get; set; } = 0.6f;
+
     /// <summary>A camera drawing into a texture redraws it every this many frames (a map need not follow every frame).</summary>
     public int RenderInterval { get; set; } = 1;
 

@@ -54,6 +54,45 @@ public sealed partial class Mesh
 
     public int TriangleCount => triangles.Length / 3;
 
+    Mesh? coarse;
+    Func<Mesh>? coarseRecipe;
+    int coarseVersion;
+
+    /// <summary>
+    /// The same shape in fewer triangles, drawn where this mesh covers only a few pixels and
+    /// into the shadow map; null when there is none. The round shapes built here come with one
+    /// (made the first time it is asked for); editing the mesh afterwards drops it.
+    /// </summary>
+    public Mesh? Coarse
+    {
+        get
+        {
+            if (coarseVersion != Version)
+                return null;
+            if (coarse == null && coarseRecipe != null)
+            {
+                coarse = coarseRecipe();
+                coarseRecipe = null;
+            }
+            return coarse;
+        }
+        set
+        {
+            coarse = value;
+            coarseRecipe = null;
+            coarseVersion = Version;
+        }
+    }
+
+    /// <summary>A coarse version to build only when the renderer first asks for it.</summary>
+    internal Mesh WithCoarse(Func<Mesh> recipe)
+    {
+        coarse = null;
+        coarseRecipe = recipe;
+        coarseVersion = Version;
+        return this;
+    }
+
     /// <summary>Call after editing the arrays in place.</summary>
     public void MarkChanged()
     {

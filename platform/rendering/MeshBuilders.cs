@@ -36,7 +36,8 @@ public sealed partial class Mesh
             var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
             return (n * radius, n);
         }, wrapU: true);
-        return w.ToMesh("Sphere");
+        var m = w.ToMesh("Sphere");
+        return segments >= 12 ? m.WithCoarse(() => Sphere(radius, Math.Max(8, segments / 2), Math.Max(5, rings / 2))) : m;
     }
 
     /// <summary>Cylinder along y from −height/2 to +height/2 with caps.</summary>
@@ -53,7 +54,8 @@ public sealed partial class Mesh
         }, wrapU: true);
         w.Disk(new Vector3(0, hh, 0), Vector3.UnitY, radius, segments);
         w.Disk(new Vector3(0, -hh, 0), -Vector3.UnitY, radius, segments);
-        return w.ToMesh("Cylinder");
+        var m = w.ToMesh("Cylinder");
+        return segments >= 10 ? m.WithCoarse(() => Cylinder(radius, height, Math.Max(6, segments / 2))) : m;
     }
 
     /// <summary>Cone along y: base disk at −height/2, tip at +height/2.</summary>
@@ -72,7 +74,8 @@ public sealed partial class Mesh
             return (radial * r + new Vector3(0, hh - v * height, 0), n);
         }, wrapU: true);
         w.Disk(new Vector3(0, -hh, 0), -Vector3.UnitY, radius, segments);
-        return w.ToMesh("Cone");
+        var m = w.ToMesh("Cone");
+        return segments >= 10 ? m.WithCoarse(() => Cone(radius, height, Math.Max(6, segments / 2))) : m;
     }
 
     /// <summary>Capsule along y with full height (caps included); height below 2 × radius gives a sphere.</summary>
@@ -94,7 +97,8 @@ public sealed partial class Mesh
             float y = ring <= capRings ? c : -c;
             return (n * radius + new Vector3(0, y, 0), n);
         }, wrapU: true);
-        return w.ToMesh("Capsule");
+        var m = w.ToMesh("Capsule");
+        return segments >= 10 ? m.WithCoarse(() => Capsule(radius, height, Math.Max(6, segments / 2), Math.Max(2, capRings / 2))) : m;
     }
 
     /// <summary>Torus ring around the y axis (lying in the XZ plane): radius to the tube centre, tube radius.</summary>
@@ -110,7 +114,8 @@ public sealed partial class Mesh
             var centre = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius;
             return (centre + n * tubeRadius, n);
         }, wrapU: true);
-        return w.ToMesh("Torus");
+        var m = w.ToMesh("Torus");
+        return segments >= 16 ? m.WithCoarse(() => Torus(radius, tubeRadius, Math.Max(12, segments / 2), Math.Max(4, sides / 2))) : m;
     }
 
     /// <summary>Flat plane in XZ facing +y; UVs repeat once over the plane.</summary>

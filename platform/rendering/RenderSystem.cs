@@ -14,8 +14,12 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     /// <summary>At least this many renderers of one mesh and material go up as one instanced draw.</summary>
     const int InstanceThreshold = 4;
 
-    Shader lit;
-    Shader litInstanced;
+    /// <summary>A mesh whose bounding sphere shows less than this radius in pixels draws its coarse version.</summary>
+    const float CoarseBelowPixels = 18f;
+
+    /// <summary>Shadow casters smaller than this many shadow-map texels in radius draw their coarse version into the map.</summary>
+    const float CoarseShadowBelowTexels = 16f;
+
     Shader depth;
     Shader depthInstanced;
     Shader sky;
@@ -39,8 +43,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     float shadowDepthRange = 100f;
     bool shadowsThisFrame;
 
-    readonly LitLocations litLoc = new();
-    readonly LitLocations litInstLoc = new();
+    readonly Dictionary<int, LitVariant> litVariants = new();
+    Camera? litCamera;
+    int litStamp;
     readonly Dictionary<(Mesh, MaterialLook, bool), List<MeshRenderer>> batches = new();
     readonly Dictionary<(Mesh, MaterialLook, bool), float> batchNear = new();
     readonly List<((Mesh, MaterialLook, bool) key, float near)> drawOrder = new();
@@ -59,8 +64,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
     sealed class LitLocations
     {
-        public int SunDir, SunColor, AmbientSky, AmbientGround, ViewPos, FogColor, FogRange, Emission, Gloss, Unlit,
-            ShadowMap, ShadowOn, ShadowStrength, ShadowTexel, ShadowBias, ShadowOffset, ShadowTaps, Receive, LightVP, UvTransform;
+        public int SunDir, SunColor, AmbientSky, AmbientGround, ViewPos, FogColor, FogRange, Emission, Gloss,
+            ShadowMap, ShadowStrength, ShadowTexel, ShadowBias, ShadowOffset, LightVP, UvTransform;
 
         public void Find(Shader s)
         {
@@ -73,15 +78,11 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             FogRange = Raylib.GetShaderLocation(s, "fogRange");
             Emission = Raylib.GetShaderLocation(s, "emission");
             Gloss = Raylib.GetShaderLocation(s, "gloss");
-            Unlit = Raylib.GetShaderLocation(s, "unlit");
             ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
-            ShadowOn = Raylib.GetShaderLocation(s, "shadowOn");
             ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
             ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
             ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
             ShadowOffset = Raylib.GetShaderLocation(s, "shadowNormalOffset");
-            ShadowTaps = Raylib.GetShaderLocation(s, "shadowTaps");
-            Receive = Raylib.GetShaderLocation(s, "receiveShadows");
             LightVP = Raylib.GetShaderLocation(s, "lightVP");
             UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
         }
@@ -90,19 +91,12 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     void Init()
     {
         ready = true;
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        litInstanced = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
-        litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(litInstanced, "instanceTransform");
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
         depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
         sky = Raylib.LoadShaderFromMemory((string?)null, Shaders.SkyFragment);
-        litLoc.Find(lit);
-        litInstLoc.Find(litInstanced);
         material = Raylib.LoadMaterialDefault();
-        material.Shader = lit;
         materialInstanced = Raylib.LoadMaterialDefault();
-        materialInstanced.Shader = litInstanced;
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
         depthMaterialInstanced = Raylib.LoadMaterialDefault();
@@ -326,8 +320,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         if (cam.RenderTarget == null)
             Rlgl.Viewport((int)px.X, sh - (int)(px.Y + px.Height), (int)px.Width, (int)px.Height);
 
-        SetLitUniforms(lit, litLoc, cam);
-        SetLitUniforms(litInstanced, litInstLoc, cam);
+        // Each lit shader takes this camera's light, fog and shadow map when it is first used in its view.
+        litCamera = cam;
+        litStamp++;
         view = new ViewVolume(cam, aspect, px.Height);
         DrawOpaque(cam, far);
         if (cam.Clear == CameraClear.Sky && !cam.Orthographic)
@@ -442,14 +437,12 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         float fogEnd = MathF.Min(RenderSettings.FogEnd, cam.EffectiveFarClip * 0.97f);
         float fogStart = MathF.Min(RenderSettings.FogStart, fogEnd * 0.45f);
         SetVec2(s, l.FogRange, new Vector2(fogStart, fogEnd));
-        SetInt(s, l.ShadowOn, shadowsThisFrame ? 1 : 0);
         SetFloat(s, l.ShadowStrength, sun?.ShadowStrength ?? 0f);
         SetFloat(s, l.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f);
         // Bias in depth-map units: a few centimetres, more on surfaces the sun grazes.
         float texelMetres = shadowSize > 0 ? 2f * shadowRange / shadowSize : 0.1f;
         SetVec2(s, l.ShadowBias, new Vector2(0.03f / shadowDepthRange, texelMetres / shadowDepthRange));
         SetFloat(s, l.ShadowOffset, 1.5f * texelMetres);
-        SetInt(s, l.ShadowTaps, QualitySettings.Current.ShadowTaps);
         if (l.LightVP >= 0)
             Raylib.SetShaderValueMatrix(s, l.LightVP, lightVP);
         // The shadow sampler always has its own unit and a depth texture on it, even with
@@ -465,12 +458,45 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         Rlgl.ActiveTextureSlot(0);
     }
 
-    void SetMaterialUniforms(Shader s, LitLocations l, Material m, bool receive)
+    sealed class LitVariant
+    {
+        public Shader Shader;
+        public readonly LitLocations Loc = new();
+        public int Stamp = -1;
+    }
+
+    /// <summary>
+    /// The lit shader built for what a material uses (texture, highlight, shadows received,
+    /// lighting at all), compiled the first time it is needed, with this view's settings.
+    /// </summary>
+    LitVariant Lit(Material m, bool receive, bool instanced)
+    {
+        int taps = shadowsThisFrame && receive && !m.Unlit ? QualitySettings.Current.ShadowTaps : 0;
+        bool textured = m.MainTexture != null;
+        // A faint sheen is not worth a highlight's cost on every pixel of the ground.
+        bool glossy = !m.Unlit && m.Glossiness > 0.06f;
+        int key = (instanced ? 1 : 0) | (textured ? 2 : 0) | (glossy ? 4 : 0) | (m.Unlit ? 8 : 0) | (taps >= 9 ? 32 : taps > 0 ? 16 : 0);
+        if (!litVariants.TryGetValue(key, out var v))
+        {
+            v = new LitVariant();
+            v.Shader = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitVertexInstanced : Shaders.LitVertex, Shaders.LitFragment(textured, glossy, taps, m.Unlit));
+            if (instanced)
+                v.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(v.Shader, "instanceTransform");
+            v.Loc.Find(v.Shader);
+            litVariants[key] = v;
+        }
+        if (v.Stamp != litStamp && litCamera != null)
+        {
+            SetLitUniforms(v.Shader, v.Loc, litCamera);
+            v.Stamp = litStamp;
+        }
+        return v;
+    }
+
+    void SetMaterialUniforms(Shader s, LitLocations l, Material m)
     {
         SetVec3(s, l.Emission, Rgb(m.Emission));
         SetFloat(s, l.Gloss, m.Glossiness);
-        SetFloat(s, l.Unlit, m.Unlit ? 1f : 0f);
-        SetFloat(s, l.Receive, receive ? 1f : 0f);
         SetVec4(s, l.UvTransform, new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y));
     }
 
@@ -483,7 +509,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     readonly struct ViewVolume
     {
         public readonly Vector3 Pos, Right, Up, Forward;
-        public readonly float TanX, TanY, InvX, InvY, PixelsPerUnit, HalfW, HalfH;
+        public readonly float TanX, TanY, InvX, InvY, PixelsPerUnit, HalfW, HalfH, MinPixels;
         public readonly bool Ortho;
 
         public ViewVolume(Camera cam, float aspect, float pixelHeight)
@@ -501,7 +527,11 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             HalfW = cam.OrthographicSize * aspect;
             // Perspective: pixels per metre at one metre's depth; orthographic: pixels per metre.
             PixelsPerUnit = Ortho ? pixelHeight / (2f * MathF.Max(1e-3f, cam.OrthographicSize)) : pixelHeight / (2f * TanY);
+            MinPixels = cam.CullBelowPixels;
         }
+
+        /// <summary>How many pixels a sphere of radius rad at that distance spans from its centre.</summary>
+        public float PixelRadius(float rad, float distance) => Ortho ? rad * PixelsPerUnit : rad * PixelsPerUnit / MathF.Max(distance, 1e-3f);
 
         public bool Sees(Vector3 c, float rad, float far, out float distance)
         {
@@ -511,13 +541,13 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 return false;
             float x = Vector3.Dot(to, Right), y = Vector3.Dot(to, Up), z = Vector3.Dot(to, Forward);
             if (Ortho)
-                return MathF.Abs(x) - rad <= HalfW && MathF.Abs(y) - rad <= HalfH && rad * PixelsPerUnit >= 0.5f;
+                return MathF.Abs(x) - rad <= HalfW && MathF.Abs(y) - rad <= HalfH && rad * PixelsPerUnit >= MinPixels;
             if (z < -rad)
                 return false;
             if ((MathF.Abs(x) - z * TanX) * InvX > rad || (MathF.Abs(y) - z * TanY) * InvY > rad)
                 return false;
             // Under about a pixel across it would only flicker.
-            return distance <= rad || rad * PixelsPerUnit / distance >= 0.6f;
+            return distance <= rad || rad * PixelsPerUnit / distance >= MinPixels;
         }
     }
 
@@ -556,6 +586,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             // another (the cache frees copies with their meshes, not with their draws).
             if (!ReferenceEquals(canonical, r.Mesh))
                 GpuCache.Get(r.Mesh!);
+            // Far away or small on the screen, round parts lose half their facets unseen.
+            if (view.PixelRadius(r.WorldBounds.radius, d) < CoarseBelowPixels && (canonical.Coarse ?? r.Mesh!.Coarse) is { } coarse)
+                canonical = MeshIdentity.Canonical(coarse);
             var key = (canonical, MaterialLook.Of(r.Material).Uncoloured, r.ReceiveShadows);
             if (!batches.TryGetValue(key, out var list))
             {
@@ -591,7 +624,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 Rlgl.DisableBackfaceCulling();
             if (list.Count >= InstanceThreshold)
             {
-                SetMaterialUniforms(litInstanced, litInstLoc, mat, receive);
+                var v = Lit(mat, receive, instanced: true);
+                SetMaterialUniforms(v.Shader, v.Loc, mat);
+                materialInstanced.Shader = v.Shader;
                 SetAlbedo(ref materialInstanced, mat);
                 materialInstanced.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
                 FillInstances(list, tinted: true);
@@ -599,7 +634,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             }
             else
             {
-                SetMaterialUniforms(lit, litLoc, mat, receive);
+                var v = Lit(mat, receive, instanced: false);
+                SetMaterialUniforms(v.Shader, v.Loc, mat);
+                material.Shader = v.Shader;
                 SetAlbedo(ref material, mat);
                 foreach (var r in list)
                 {
@@ -669,7 +706,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         {
             var mat = r.Material!;
             Raylib.BeginBlendMode(mat.Mode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            SetMaterialUniforms(lit, litLoc, mat, r.ReceiveShadows);
+            var v = Lit(mat, r.ReceiveShadows, instanced: false);
+            SetMaterialUniforms(v.Shader, v.Loc, mat);
+            material.Shader = v.Shader;
             SetAlbedo(ref material, mat);
             if (mat.DoubleSided)
                 Rlgl.DisableBackfaceCulling();
@@ -740,7 +779,11 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             var d = Vector3.Transform(c - centre, inv);
             if (MathF.Abs(d.X) - rad > range || MathF.Abs(d.Y) - rad > range)
                 continue;
-            var key = (MeshIdentity.Canonical(r.Mesh), default(MaterialLook), false);
+            var mesh = MeshIdentity.Canonical(r.Mesh);
+            // The map's texels are centimetres wide: a small caster's facets never show in it.
+            if (rad < CoarseShadowBelowTexels * 2f * range / shadowSize && (mesh.Coarse ?? r.Mesh.Coarse) is { } coarse)
+                mesh = MeshIdentity.Canonical(coarse);
+            var key = (mesh, default(MaterialLook), false);
             if (!batches.TryGetValue(key, out var list))
             {
                 list = batchPool.Count > 0 ? batchPool[^1] : new List<MeshRenderer>();
@@ -1048,8 +1091,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             Rlgl.UnloadTexture(noShadowTex);
             noShadowTex = 0;
         }
-        Raylib.UnloadShader(lit);
-        Raylib.UnloadShader(litInstanced);
+        foreach (var v in litVariants.Values)
+            Raylib.UnloadShader(v.Shader);
+        litVariants.Clear();
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(depthInstanced);
         Raylib.UnloadShader(sky);

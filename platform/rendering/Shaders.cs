@@ -9,6 +9,18 @@ internal static class Shaders
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec4 fragLight;
+        out float fragFog;
+        """;
+
+    // Fog by distance, worked out per vertex: it changes slowly over any triangle it shows on.
+    const string FogUniforms = """
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        """;
+
+    const string FogFactor = """
+            fragFog = fogColor.a > 0.5 ? clamp((length(viewPos - wp.xyz) - fogRange.x) / max(0.001, fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
         """;
 
     public const string LitVertex = "#version 330\n" + """
@@ -22,11 +34,12 @@ internal static class Shaders
         uniform mat4 lightVP;
         uniform vec3 sunDir;
         uniform float shadowNormalOffset;
-        """ + LitVaryings + """
+        """ + FogUniforms + LitVaryings + """
 
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
+        """ + FogFactor + """
             fragPosition = wp.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
@@ -52,7 +65,7 @@ internal static class Shaders
         uniform mat4 lightVP;
         uniform vec3 sunDir;
         uniform float shadowNormalOffset;
-        """ + LitVaryings + """
+        """ + FogUniforms + LitVaryings + """
 
         void main()
         {
@@ -64,6 +77,7 @@ internal static class Shaders
             model[1][3] = 0.0;
             model[2][3] = 0.0;
             vec4 wp = model * vec4(vertexPosition, 1.0);
+        """ + FogFactor + """
             fragPosition = wp.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor * vec4(tint, 1.0);
@@ -74,12 +88,36 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = "#version 330\n" + """
+    /// <summary>
+    /// The lit fragment shader built for one kind of material: the software renderer runs both
+    /// sides of every branch on every pixel, so what a material does not use (its texture, a
+    /// highlight, shadow look-ups, lighting at all) is left out of its build rather than
+    /// skipped at run time.
+    /// </summary>
+    public static string LitFragment(bool textured, bool glossy, int shadowTaps, bool unlit)
+    {
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        if (textured)
+            defines.Append("#define TEXTURED\n");
+        if (unlit)
+            defines.Append("#define UNLIT\n");
+        else
+        {
+            if (glossy)
+                defines.Append("#define GLOSSY\n");
+            if (shadowTaps > 0)
+                defines.Append(shadowTaps >= 9 ? "#define SHADOW_TAPS 9\n" : "#define SHADOW_TAPS 4\n");
+        }
+        return defines + LitFragmentBody;
+    }
+
+    const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec4 fragLight;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
@@ -88,93 +126,82 @@ internal static class Shaders
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
         uniform vec4 fogColor;
-        uniform vec2 fogRange;
         uniform vec3 emission;
         uniform float gloss;
-        uniform float unlit;
         uniform sampler2D shadowMap;
-        uniform int shadowOn;
         uniform float shadowStrength;
         uniform float shadowTexel;
         uniform vec2 shadowBias;
-        uniform float receiveShadows;
         uniform vec4 uvTransform;
         out vec4 finalColor;
 
-        uniform mat4 lightVP;
-        uniform float shadowNormalOffset;
-        uniform int shadowTaps;
-
-        float shadowFactor(float ndl, vec3 n)
+        #ifdef SHADOW_TAPS
+        float shadowFactor(float ndl)
         {
             // Looked up a little off the surface along its normal (from the vertex shader), which
             // keeps it from shadowing itself.
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowBias.x + shadowBias.y * (1.0 - ndl);
+            float z = p.z - bias;
+        #if SHADOW_TAPS == 4
+            // The four texels round the point, weighted by where it falls between them:
+            // a soft edge one texel wide for four look-ups.
+            vec2 t = p.xy / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 b = (floor(t) + 0.5) * shadowTexel;
+            float a00 = step(z, texture(shadowMap, b).r);
+            float a10 = step(z, texture(shadowMap, b + vec2(shadowTexel, 0.0)).r);
+            float a01 = step(z, texture(shadowMap, b + vec2(0.0, shadowTexel)).r);
+            float a11 = step(z, texture(shadowMap, b + vec2(shadowTexel)).r);
+            float lit = mix(mix(a00, a10, f.x), mix(a01, a11, f.x), f.y);
+        #else
             float lit = 0.0;
-            if (shadowTaps == 4)
-            {
-                // The four texels round the point, weighted by where it falls between them:
-                // a soft edge one texel wide for four look-ups.
-                vec2 t = p.xy / shadowTexel - 0.5;
-                vec2 f = fract(t);
-                vec2 b = (floor(t) + 0.5) * shadowTexel;
-                float a00 = (p.z - bias > texture(shadowMap, b).r) ? 0.0 : 1.0;
-                float a10 = (p.z - bias > texture(shadowMap, b + vec2(shadowTexel, 0.0)).r) ? 0.0 : 1.0;
-                float a01 = (p.z - bias > texture(shadowMap, b + vec2(0.0, shadowTexel)).r) ? 0.0 : 1.0;
-                float a11 = (p.z - bias > texture(shadowMap, b + vec2(shadowTexel)).r) ? 0.0 : 1.0;
-                lit = mix(mix(a00, a10, f.x), mix(a01, a11, f.x), f.y);
-            }
-            else
-            {
-                for (int x = -1; x <= 1; x++)
-                    for (int y = -1; y <= 1; y++)
-                    {
-                        float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                        lit += (p.z - bias > d) ? 0.0 : 1.0;
-                    }
-                lit /= 9.0;
-            }
-            // Fade the map out at its edge so shadows do not end on a hard line.
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += step(z, texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r);
+            lit /= 9.0;
+        #endif
+            // Fade the map out towards its edge so shadows do not end on a hard line; outside it
+            // (and beyond its far end) nothing is in shadow.
             vec2 e = min(p.xy, 1.0 - p.xy);
-            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0);
             return mix(1.0, lit, edge);
         }
+        #endif
 
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw);
-            vec4 base = tex * colDiffuse * fragColor;
+            vec4 base = colDiffuse * fragColor;
+        #ifdef TEXTURED
+            base *= texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw);
+        #endif
+        #ifdef UNLIT
+            vec3 col = base.rgb;
+        #else
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 col;
-            if (unlit > 0.5)
-            {
-                col = base.rgb;
-            }
-            else
-            {
-                vec3 L = -sunDir;
-                float ndl = max(dot(n, L), 0.0);
-                float sh = 1.0;
-                if (shadowOn == 1 && receiveShadows > 0.5 && ndl > 0.0) sh = mix(1.0, shadowFactor(ndl, n), shadowStrength);
-                vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                vec3 V = normalize(viewPos - fragPosition);
-                vec3 H = normalize(L + V);
-                float specular = pow(max(dot(n, H), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.7;
-                col = base.rgb * (amb + sunColor * ndl * sh) + sunColor * specular * sh * ndl;
-            }
+            vec3 L = -sunDir;
+            float ndl = max(dot(n, L), 0.0);
+        #ifdef SHADOW_TAPS
+            // Faces turned from the sun are dark already: their look-ups change nothing.
+            float sh = ndl > 0.0 ? mix(1.0, shadowFactor(ndl), shadowStrength) : 1.0;
+        #else
+            float sh = 1.0;
+        #endif
+            vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 col = base.rgb * (amb + sunColor * (ndl * sh));
+        #ifdef GLOSSY
+            vec3 V = normalize(viewPos - fragPosition);
+            vec3 H = normalize(L + V);
+            float specular = pow(max(dot(n, H), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.7;
+            col += sunColor * (specular * sh * ndl);
+        #endif
+        #endif
             col += emission;
-            if (fogColor.a > 0.5)
-            {
-                float d = length(viewPos - fragPosition);
-                float f = clamp((d - fogRange.x) / max(0.001, fogRange.y - fogRange.x), 0.0, 1.0);
-                col = mix(col, fogColor.rgb, f);
-            }
-            // Roll off highlights above 0.8 instead of clipping them flat.
+            col = mix(col, fogColor.rgb, fragFog);
+            // Roll off highlights above 0.8 instead of clipping them flat (towards 1.0).
             vec3 over = max(col - 0.8, 0.0);
-            col = min(col, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+            col = min(col, 0.8) + over / (1.0 + 5.0 * over);
             finalColor = vec4(col, base.a);
         }
         """;

@@ -73,7 +73,8 @@ public static class WindowHost
                     break;
                 if (o.Seconds > 0 && elapsed >= o.Seconds - 1e-9)
                     break;
-                float dt = frames == 0 ? 1f / o.TargetFps : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+                float dt = o.WindowFrameTime > 0f ? o.WindowFrameTime
+                    : frames == 0 ? 1f / o.TargetFps : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                     Raylib.ToggleBorderlessWindowed();
                 if (Raylib.IsKeyPressed(KeyboardKey.F12))

@@ -5,9 +5,12 @@ namespace Crankset.Bench.Rendering;
 
 /// <summary>
 /// Frame time of each venue's race at each quality level in a 1280×720 window, the bot riding:
-/// <c>venue-fps [frames] [venue:track ...]</c> (default BmxPark:1 and Canyon:4). Each run opens
-/// its own window, because anti-aliasing is fixed when a window opens. Prints median and p90
-/// frame time, frames per second, racers on the grid and mesh draw calls per frame.
+/// <c>venue-fps [frames] [venue:track ...]</c> (default BmxPark:1 and Canyon:4). Each run is a
+/// process of its own: raylib keeps the multisampling request of a window it has closed, so a
+/// Medium window opened after a High one in the same process would still multisample. Prints
+/// median and p90 frame time, frames per second, CPU per frame, racers on the grid, mesh draw
+/// calls per frame, and where the main thread's frame goes: the game's update, handing the
+/// picture to the renderer (draw) and waiting for it to be finished and shown (present).
 /// </summary>
 public static class VenueFrameBench
 {
@@ -18,6 +21,7 @@ public static class VenueFrameBench
         public readonly List<double> times = new();
         public readonly List<int> drawCalls = new();
         public TimeSpan cpuAtStart, cpuAtEnd;
+        public FrameParts? split;
         readonly Stopwatch sw = Stopwatch.StartNew();
         double last;
         int frames;
@@ -26,7 +30,11 @@ public static class VenueFrameBench
         {
             double now = sw.Elapsed.TotalMilliseconds;
             if (++frames == WarmUp)
+            {
+                if (split != null)
+                    split.Counting = true;
                 cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            }
             if (frames > WarmUp)
             {
                 cpuAtEnd = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
@@ -34,6 +42,65 @@ public static class VenueFrameBench
                 drawCalls.Add(Engine.GetSystem<RenderSystem>()?.MeshDrawCalls ?? 0);
             }
             last = now;
+        }
+    }
+
+    /// <summary>Marks where each frame's drawing begins and ends: one instance runs first in every hook, one last.</summary>
+    sealed class FrameSplit : EngineSystem
+    {
+        readonly bool first;
+        readonly FrameParts parts;
+
+        public FrameSplit(bool first, FrameParts parts)
+        {
+            this.first = first;
+            this.parts = parts;
+        }
+
+        public override int Order => first ? int.MinValue : int.MaxValue;
+
+        protected internal override void BeginFrame(float unscaledDelta)
+        {
+            if (first)
+                parts.FrameStarts();
+        }
+
+        protected internal override void Draw()
+        {
+            if (first)
+                parts.DrawStarts();
+            else
+                parts.DrawEnds();
+        }
+    }
+
+    /// <summary>Main-thread time per frame in update, draw and present (from the end of one frame's drawing to the start of the next).</summary>
+    sealed class FrameParts
+    {
+        readonly Stopwatch sw = Stopwatch.StartNew();
+        double frameStart, drawStart, drawEnd = -1;
+        public bool Counting;
+        public double Update, Draw, Present;
+        public int Frames;
+
+        public void FrameStarts()
+        {
+            double now = sw.Elapsed.TotalMilliseconds;
+            if (Counting && drawEnd >= 0)
+                Present += now - drawEnd;
+            frameStart = now;
+        }
+
+        public void DrawStarts() => drawStart = sw.Elapsed.TotalMilliseconds;
+
+        public void DrawEnds()
+        {
+            drawEnd = sw.Elapsed.TotalMilliseconds;
+            if (!Counting)
+                return;
+            Update += drawStart - frameStart;
+            Draw += drawEnd - drawStart;
+            Frames++;
         }
     }
 
@@ -46,11 +113,9 @@ public static class VenueFrameBench
         }
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
         var runs = args.Length > 2 ? args[2..] : new[] { "BmxPark:1", "Canyon:4" };
-        Log.EchoToConsole = false;
-        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"venue-fps: {Environment.GetEnvironmentVariable("VENUE_FPS_SIZE") ?? "1280x720"}, bot riding, {frames} frames after {WarmUp} warm-up frames"));
-        Console.WriteLine("| venue | track | quality | racers | median ms | p90 ms | fps | CPU ms/frame (all threads) | draw calls/frame | load avg |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| venue | track | quality | racers | median ms | p90 ms | fps | CPU ms/frame (all threads) | update / draw / present ms | draw calls/frame | load avg |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var run in runs)
         {
             var parts = run.Split(':');
@@ -59,18 +124,48 @@ public static class VenueFrameBench
             // VENUE_FPS_LEVELS=2,0 measures only those levels, in that order.
             var levels = (Environment.GetEnvironmentVariable("VENUE_FPS_LEVELS") ?? "0,1,2").Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture));
             foreach (int q in levels)
-            {
-                var (times, calls, racers, cpu) = Measure(scene, track, q, frames);
-                if (times.Count == 0)
-                {
-                    Console.WriteLine($"| {scene} | {track} | {QualitySettings.Levels[q].Name} | - | no frames | | | |");
-                    continue;
-                }
-                double med = Percentile(times, 0.5), p90 = Percentile(times, 0.9);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {scene} | {track} | {QualitySettings.Levels[q].Name} | {racers} | {med:0.0} | {p90:0.0} | {1000.0 / med:0.0} | {cpu:0.0} | {calls.Average():0} | {LoadAverage()} |"));
-            }
+                RunApart(frames, scene, track, q);
         }
+        return 0;
+    }
+
+    /// <summary>One venue at one quality in a process of its own, which prints its row.</summary>
+    static void RunApart(int frames, string scene, int track, int quality)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Run as "dotnet Crankset.Bench.dll": the host is told which program to run.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+            start.ArgumentList.Add(typeof(VenueFrameBench).Assembly.Location);
+        foreach (var a in new[] { "venue-fps-one", frames.ToString(CultureInfo.InvariantCulture), scene, track.ToString(CultureInfo.InvariantCulture), quality.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var row = output.Split('\n').LastOrDefault(l => l.StartsWith('|'));
+        Console.WriteLine(row ?? $"| {scene} | {track} | {QualitySettings.Levels[quality].Name} | - | run failed (exit {child.ExitCode}) | | | | | | |");
+        // Draw lists and other notes the run printed go along.
+        foreach (var line in output.Split('\n').Where(l => l.Length > 0 && !l.StartsWith('|')))
+            Console.WriteLine(line);
+    }
+
+    /// <summary>The child's side of <see cref="RunApart"/>: <c>venue-fps-one frames scene track quality</c>.</summary>
+    public static int RunOne(string[] args)
+    {
+        int frames = int.Parse(args[1], CultureInfo.InvariantCulture);
+        string scene = args[2];
+        int track = int.Parse(args[3], CultureInfo.InvariantCulture);
+        int q = int.Parse(args[4], CultureInfo.InvariantCulture);
+        Log.EchoToConsole = false;
+        var (times, calls, racers, cpu, split) = Measure(scene, track, q, frames);
+        if (times.Count == 0)
+        {
+            Console.WriteLine($"| {scene} | {track} | {QualitySettings.Levels[q].Name} | - | no frames | | | | | | |");
+            return 1;
+        }
+        double med = Percentile(times, 0.5), p90 = Percentile(times, 0.9);
+        int n = Math.Max(1, split.Frames);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {scene} | {track} | {QualitySettings.Levels[q].Name} | {racers} | {med:0.0} | {p90:0.0} | {1000.0 / med:0.0} | {cpu:0.0} | {split.Update / n:0.0} / {split.Draw / n:0.0} / {split.Present / n:0.0} | {calls.Average():0} | {LoadAverage()} |"));
         return 0;
     }
 
@@ -87,8 +182,9 @@ public static class VenueFrameBench
         }
     }
 
-    static (List<double> times, List<int> calls, int racers, double cpuPerFrame) Measure(string scene, int track, int quality, int frames)
+    static (List<double> times, List<int> calls, int racers, double cpuPerFrame, FrameParts split) Measure(string scene, int track, int quality, int frames)
     {
+        var split = new FrameParts();
         Engine.Reset();
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         PreferenceStore.ResetForTests();
@@ -97,6 +193,7 @@ public static class VenueFrameBench
         // Five computer riders by default, as a race from the menu has: VENUE_FPS_OPPONENTS=0 for the player alone.
         PreferenceStore.SetInt(PrefKeys.Opponents, int.Parse(Environment.GetEnvironmentVariable("VENUE_FPS_OPPONENTS") ?? "5", CultureInfo.InvariantCulture));
         LaunchOptions.Bot = true;
+        GameRandom.SetSeed(1);
         Application.QualityLevel = quality;
         FrameClock? clock = null;
         // VENUE_FPS_SIZE=WxH draws a smaller window: the difference is what filling pixels costs.
@@ -106,18 +203,26 @@ public static class VenueFrameBench
             Width = int.Parse(size[0], CultureInfo.InvariantCulture),
             Height = int.Parse(size[1], CultureInfo.InvariantCulture),
             Frames = frames + WarmUp,
+            // VENUE_FPS_SHOT=file.png keeps a picture of the last frame (with VENUE_FPS_STEP, the same frame on every run).
+            ScreenshotOnExit = Environment.GetEnvironmentVariable("VENUE_FPS_SHOT"),
             TargetFps = 10000,
+            // VENUE_FPS_STEP=0.033 moves the race on by that much each frame: every run then
+            // draws the same frames, for comparing one change against another.
+            WindowFrameTime = float.Parse(Environment.GetEnvironmentVariable("VENUE_FPS_STEP") ?? "0", CultureInfo.InvariantCulture),
             Startup = () =>
             {
                 SceneManager.LoadScene(scene);
                 clock = new SceneObject("FrameClock").AddComponent<FrameClock>();
+                clock.split = split;
+                Engine.AddSystem(new FrameSplit(true, split));
+                Engine.AddSystem(new FrameSplit(false, split));
             },
         });
         int racers = Mivo.RankManager.instance?.racerStats.Count ?? 0;
         if (Environment.GetEnvironmentVariable("VENUE_FPS_DRAWS") == "1")
             PrintDraws();
         double cpu = clock != null && clock.times.Count > 0 ? (clock.cpuAtEnd - clock.cpuAtStart).TotalMilliseconds / clock.times.Count : 0;
-        var result = (clock?.times ?? new List<double>(), clock?.drawCalls ?? new List<int>(), racers, cpu);
+        var result = (clock?.times ?? new List<double>(), clock?.drawCalls ?? new List<int>(), racers, cpu, split);
         Engine.Reset();
         return result;
     }

@@ -125,4 +125,33 @@ public sealed class MeshTests : EngineTest
         c.Vertices = moved;
         Assert.Same(a, MeshIdentity.Canonical(c));
     }
+
+    [Theory]
+    [InlineData("Sphere")]
+    [InlineData("Cylinder")]
+    [InlineData("Cone")]
+    [InlineData("Capsule")]
+    [InlineData("Torus")]
+    public void Round_shapes_have_a_coarse_version_of_the_same_size_that_editing_drops(string name)
+    {
+        var m = Make(name);
+        var coarse = m.Coarse;
+        Assert.NotNull(coarse);
+        Assert.Same(coarse, m.Coarse);
+        Assert.InRange(coarse!.VertexCount, 1, m.VertexCount * 2 / 3);
+        // The same shape: its bounds no more than a few per cent smaller (facets cut the curve).
+        Assert.True(Vector3.Distance(m.BoundsCenter, coarse.BoundsCenter) < 0.02f);
+        Assert.InRange(coarse.BoundsExtents.Length() / m.BoundsExtents.Length(), 0.93f, 1.001f);
+
+        // Edited into another shape, it no longer has one (the old coarse would show the old shape).
+        m.Vertices = m.Vertices.Select(v => v * 2f).ToArray();
+        Assert.Null(m.Coarse);
+        // One given by hand stays until the next edit.
+        m.Coarse = coarse;
+        Assert.Same(coarse, m.Coarse);
+        m.MarkChanged();
+        Assert.Null(m.Coarse);
+        // Low-poly shapes have nothing coarser.
+        Assert.Null(Mesh.Sphere(1f, 8, 5).Coarse);
+    }
 }
