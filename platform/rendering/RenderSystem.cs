@@ -12,7 +12,7 @@ namespace Crankset.Platform;
 public sealed unsafe partial class RenderSystem : EngineSystem
 {
     /// <summary>At least this many renderers of one mesh and material go up as one instanced draw.</summary>
-    const int InstanceThreshold = 4;
+    const int InstanceThreshold = 3;
 
     /// <summary>A mesh whose bounding sphere shows less than this radius in pixels draws its coarse version.</summary>
     const float CoarseBelowPixels = 18f;
@@ -23,6 +23,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     Shader depth;
     Shader depthInstanced;
     Shader sky;
+    readonly Dictionary<int, Shader> skyVariants = new();
     Raylib_cs.Material material;
     Raylib_cs.Material depthMaterial;
     Raylib_cs.Material depthMaterialInstanced;
@@ -39,6 +40,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     uint noShadowTex;
     int shadowSize;
     Matrix4x4 lightVP;
+    Vector3 shadowCentre;
+    Quaternion shadowInverse = Quaternion.Identity;
     float shadowRange = 50f;
     float shadowDepthRange = 100f;
     bool shadowsThisFrame;
@@ -94,7 +97,6 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
         depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
-        sky = Raylib.LoadShaderFromMemory((string?)null, Shaders.SkyFragment);
         material = Raylib.LoadMaterialDefault();
         materialInstanced = Raylib.LoadMaterialDefault();
         depthMaterial = Raylib.LoadMaterialDefault();
@@ -352,6 +354,11 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         var f = Vector3.Transform(Vector3.UnitZ, rot);
         var r = Vector3.Transform(Vector3.UnitX, rot) * tx;
         var u = Vector3.Transform(Vector3.UnitY, rot) * ty;
+        // The sky's shader for what it shows: a picture, or a gradient with or without clouds.
+        var g0 = s as GradientSky;
+        int kind = s is TextureSky ? 0 : g0?.Clouds != null && g0.CloudCover > 0f ? 1 : 2;
+        if (!skyVariants.TryGetValue(kind, out sky))
+            skyVariants[kind] = sky = Raylib.LoadShaderFromMemory((string?)null, Shaders.SkyFragment(picture: kind == 0, clouds: kind == 1));
         SetVec4(sky, "viewport", new Vector4(px.X, targetH - (px.Y + px.Height), px.Width, px.Height));
         SetVec3(sky, "camF", f);
         SetVec3(sky, "camR", r);
@@ -360,7 +367,6 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         SetVec3(sky, "toSun", sun != null ? -sun.Direction : Vector3.UnitY);
         if (s is TextureSky ts)
         {
-            SetInt(sky, "mode", 1);
             SetVec3(sky, "tint", new Vector3(ts.Tint.R, ts.Tint.G, ts.Tint.B));
             var tex = GpuCache.Get(ts.Texture);
             Raylib.BeginShaderMode(sky);
@@ -369,7 +375,6 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         else
         {
             var g = s as GradientSky ?? new GradientSky();
-            SetInt(sky, "mode", 0);
             SetVec3(sky, "zenith", Rgb(g.Zenith));
             SetVec3(sky, "horizon", Rgb(g.Horizon));
             SetVec3(sky, "ground", Rgb(g.Ground));
@@ -551,15 +556,16 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         }
     }
 
-    bool Visible(MeshRenderer r, Camera cam, float far, out float distance)
+    bool Visible(MeshRenderer r, Camera cam, float far, out float distance, out (Vector3 center, float radius) bounds)
     {
         distance = 0;
+        bounds = default;
         if (r.Mesh == null || r.Material == null || r.Mesh.VertexCount == 0 || !r.IsActiveAndEnabled)
             return false;
         if (!cam.SeesLayer(r.SceneObject.Layer))
             return false;
-        var (c, rad) = r.WorldBounds;
-        return view.Sees(c, rad, far, out distance);
+        bounds = r.WorldBounds;
+        return view.Sees(bounds.center, bounds.radius, far, out distance);
     }
 
     void DrawOpaque(Camera cam, float far)
@@ -574,7 +580,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         transparent.Clear();
         foreach (var r in RenderWorld.Renderers)
         {
-            if (!Visible(r, cam, far, out float d))
+            if (!Visible(r, cam, far, out float d, out var bounds))
                 continue;
             if (r.Material!.Mode != RenderMode.Opaque || r.Material.Color.A < 0.999f)
             {
@@ -587,9 +593,11 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             if (!ReferenceEquals(canonical, r.Mesh))
                 GpuCache.Get(r.Mesh!);
             // Far away or small on the screen, round parts lose half their facets unseen.
-            if (view.PixelRadius(r.WorldBounds.radius, d) < CoarseBelowPixels && (canonical.Coarse ?? r.Mesh!.Coarse) is { } coarse)
+            if (view.PixelRadius(bounds.radius, d) < CoarseBelowPixels && (canonical.Coarse ?? r.Mesh!.Coarse) is { } coarse)
                 canonical = MeshIdentity.Canonical(coarse);
-            var key = (canonical, MaterialLook.Of(r.Material).Uncoloured, r.ReceiveShadows);
+            // Beyond the shadow map's square nothing falls on it: drawn without the look-ups.
+            bool receive = r.ReceiveShadows && (!shadowsThisFrame || InShadowMap(bounds));
+            var key = (canonical, MaterialLook.Of(r.Material).Uncoloured, receive);
             if (!batches.TryGetValue(key, out var list))
             {
                 if (batchPool.Count > 0)
@@ -605,7 +613,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             list.Add(r);
             // Near first, so the depth test spares the pixels they hide; the huge ground and track
             // meshes, which cover most of the picture, go last.
-            float near = r.RenderQueue * 1e7f + (r.WorldBounds.radius > 25f ? 1e6f + d : d);
+            float near = r.RenderQueue * 1e7f + (bounds.radius > 25f ? 1e6f + d : d);
             if (near < batchNear[key])
                 batchNear[key] = near;
         }
@@ -652,6 +660,13 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             if (mat.DoubleSided)
                 Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    /// <summary>Whether a bounding sphere reaches into the square the sun's shadow map covers.</summary>
+    bool InShadowMap((Vector3 center, float radius) bounds)
+    {
+        var d = Vector3.Transform(bounds.center - shadowCentre, shadowInverse);
+        return MathF.Abs(d.X) - bounds.radius <= shadowRange && MathF.Abs(d.Y) - bounds.radius <= shadowRange;
     }
 
     void FillInstances(List<MeshRenderer> list, bool tinted)
@@ -702,24 +717,33 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             return;
         transparent.Sort(static (a, b) => b.d.CompareTo(a.d));
         Rlgl.DisableDepthMask();
-        foreach (var (r, _) in transparent)
+        Material? last = null;
+        foreach (var (r, d) in transparent)
         {
             var mat = r.Material!;
-            Raylib.BeginBlendMode(mat.Mode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            var v = Lit(mat, r.ReceiveShadows, instanced: false);
-            SetMaterialUniforms(v.Shader, v.Loc, mat);
-            material.Shader = v.Shader;
-            SetAlbedo(ref material, mat);
+            // A ghost racer is some eighty parts in one material: set it up once for them all.
+            if (!ReferenceEquals(mat, last))
+            {
+                Raylib.BeginBlendMode(mat.Mode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                var v = Lit(mat, r.ReceiveShadows, instanced: false);
+                SetMaterialUniforms(v.Shader, v.Loc, mat);
+                material.Shader = v.Shader;
+                SetAlbedo(ref material, mat);
+                last = mat;
+            }
+            var mesh = r.Mesh!;
+            if (view.PixelRadius(r.WorldBounds.radius, d) < CoarseBelowPixels && mesh.Coarse is { } coarse)
+                mesh = coarse;
             if (mat.DoubleSided)
                 Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(GpuCache.Get(r.Mesh!), material, RaylibFrame.Model(r.Transform.LocalToWorldMatrix));
+            Raylib.DrawMesh(GpuCache.Get(mesh), material, RaylibFrame.Model(r.Transform.LocalToWorldMatrix));
             if (mat.DoubleSided)
                 Rlgl.EnableBackfaceCulling();
-            Raylib.EndBlendMode();
             r.WasDrawn = true;
             DrawnMeshes++;
             MeshDrawCalls++;
         }
+        Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
 
@@ -740,6 +764,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         lc = new Vector3(MathF.Floor(lc.X / texel) * texel, MathF.Floor(lc.Y / texel) * texel, lc.Z);
         centre = Vector3.Transform(lc, lightRot);
         float depthRange = range * 2.5f;
+        shadowCentre = centre;
+        shadowInverse = inv;
         shadowRange = range;
         shadowDepthRange = depthRange;
         var eye = centre - dir * depthRange * 0.5f;
@@ -1045,8 +1071,6 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
     static void SetVec4(Shader s, string name, Vector4 v) => SetVec4(s, Raylib.GetShaderLocation(s, name), v);
 
-    static void SetInt(Shader s, string name, int v) => SetInt(s, Raylib.GetShaderLocation(s, name), v);
-
     static void SetFloat(Shader s, string name, float v) => SetFloat(s, Raylib.GetShaderLocation(s, name), v);
 
     static void SetVec2(Shader s, int loc, Vector2 v) => SetUniform(s, loc, v, ShaderUniformDataType.Vec2);
@@ -1054,8 +1078,6 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     static void SetVec3(Shader s, int loc, Vector3 v) => SetUniform(s, loc, v, ShaderUniformDataType.Vec3);
 
     static void SetVec4(Shader s, int loc, Vector4 v) => SetUniform(s, loc, v, ShaderUniformDataType.Vec4);
-
-    static void SetInt(Shader s, int loc, int v) => SetUniform(s, loc, v, ShaderUniformDataType.Int);
 
     static void SetFloat(Shader s, int loc, float v) => SetUniform(s, loc, v, ShaderUniformDataType.Float);
 
@@ -1096,7 +1118,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         litVariants.Clear();
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(depthInstanced);
-        Raylib.UnloadShader(sky);
+        foreach (var v in skyVariants.Values)
+            Raylib.UnloadShader(v);
+        skyVariants.Clear();
         GpuCache.Release();
         FontLibrary.ReleaseGpu();
     }

@@ -227,7 +227,11 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    public const string SkyFragment = "#version 330\n" + """
+    /// <summary>The sky's fragment shader for a picture, or for a gradient with or without clouds (built apart, as the lit ones are).</summary>
+    public static string SkyFragment(bool picture, bool clouds) =>
+        "#version 330\n" + (picture ? "#define PICTURE\n" : clouds ? "#define CLOUDS\n" : "") + SkyFragmentBody;
+
+    const string SkyFragmentBody = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform vec4 viewport;
@@ -240,7 +244,6 @@ internal static class Shaders
         uniform vec4 sunGlow;
         uniform vec3 toSun;
         uniform float sharpness;
-        uniform int mode;
         uniform sampler2D skyTexture;
         uniform vec3 tint;
         uniform sampler2D cloudTexture;
@@ -252,33 +255,27 @@ internal static class Shaders
         {
             vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
             vec3 d = normalize(camF + ndc.x * camR + ndc.y * camU);
-            vec3 c;
-            if (mode == 1)
-            {
-                float u = 0.5 + atan(d.x, d.z) / 6.2831853;
-                float v = 0.5 - asin(clamp(d.y, -1.0, 1.0)) / 3.1415927;
-                c = texture(skyTexture, vec2(u, v)).rgb * tint;
-            }
-            else
-            {
-                if (d.y >= 0.0) c = mix(horizon, zenith, pow(d.y, 1.0 / max(0.1, sharpness)));
-                else c = mix(horizon, ground, pow(-d.y, 0.5));
-                float k = max(dot(d, toSun), 0.0);
-                // k^24 by squaring (cheaper than pow on every pixel of the sky), and the sun's disc
-                // as a narrow smooth step.
-                float k2 = k * k, k4 = k2 * k2, k8 = k4 * k4, k24 = k8 * k8 * k8;
-                c = mix(c, sunGlow.rgb, sunGlow.a * k24);
-                c += sunGlow.rgb * sunGlow.a * 0.6 * smoothstep(0.9975, 0.9993, k);
-                if (cloudCover > 0.0 && d.y > 0.0)
-                {
-                    // A flat layer high overhead: far clouds bunch up towards the horizon and fade into its haze.
-                    vec2 uv = d.xz / (d.y + 0.08) * 0.18 + vec2(cloudDrift, cloudDrift * 0.4);
-                    vec4 cl = texture(cloudTexture, uv);
-                    float fade = smoothstep(0.0, 0.25, d.y);
-                    vec3 lit = cloudColor * cl.rgb + sunGlow.rgb * sunGlow.a * 0.5 * k4 * k2;
-                    c = mix(c, mix(horizon, lit, fade), cl.a * cloudCover * (0.35 + 0.65 * fade));
-                }
-            }
+        #ifdef PICTURE
+            float u = 0.5 + atan(d.x, d.z) / 6.2831853;
+            float v = 0.5 - asin(clamp(d.y, -1.0, 1.0)) / 3.1415927;
+            vec3 c = texture(skyTexture, vec2(u, v)).rgb * tint;
+        #else
+            vec3 c = d.y >= 0.0 ? mix(horizon, zenith, pow(d.y, 1.0 / max(0.1, sharpness))) : mix(horizon, ground, sqrt(-d.y));
+            float k = max(dot(d, toSun), 0.0);
+            // k^24 by squaring (cheaper than pow on every pixel of the sky), and the sun's disc
+            // as a narrow smooth step.
+            float k2 = k * k, k4 = k2 * k2, k8 = k4 * k4, k24 = k8 * k8 * k8;
+            c = mix(c, sunGlow.rgb, sunGlow.a * k24);
+            c += sunGlow.rgb * sunGlow.a * 0.6 * smoothstep(0.9975, 0.9993, k);
+        #ifdef CLOUDS
+            // A flat layer high overhead: far clouds bunch up towards the horizon and fade into its haze.
+            vec2 uv = d.xz / (max(d.y, 0.0) + 0.08) * 0.18 + vec2(cloudDrift, cloudDrift * 0.4);
+            vec4 cl = texture(cloudTexture, uv);
+            float fade = smoothstep(0.0, 0.25, d.y);
+            vec3 lit = cloudColor * cl.rgb + sunGlow.rgb * sunGlow.a * 0.5 * k4 * k2;
+            c = mix(c, mix(horizon, lit, fade), cl.a * cloudCover * (0.35 + 0.65 * fade) * step(0.0, d.y));
+        #endif
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;
