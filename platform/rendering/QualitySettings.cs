@@ -9,9 +9,9 @@ public enum ShadowQuality
     ShadowMap,
 }
 
-/// <summary>One quality level's settings.</summary>
 /// <summary>
-/// One quality level's settings. ShadowTaps is how many shadow-map texels soften each shadow
+/// One quality level's settings. Antialiasing above 0 smooths the edges of the finished 3D
+/// picture with a filter (applied from the next frame, like the rest). ShadowTaps is how many shadow-map texels soften each shadow
 /// edge (4: one bilinear 2×2 look-up; 9: a 3×3 spread); PropDensity (0..1) is how much scenery
 /// a scene puts out when it is built. RenderScale draws the 3D view at that fraction of the
 /// window's size and stretches it up (the HUD stays sharp at full size).

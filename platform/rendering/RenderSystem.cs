@@ -165,11 +165,12 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             if (c.RenderTarget != null && (c.RenderInterval <= 1 || Time.FrameCount % c.RenderInterval == 0))
                 DrawCamera(c);
         float scale = QualitySettings.Current.RenderScale;
+        bool smooth = QualitySettings.Current.Antialiasing > 0;
         foreach (var c in cams)
             if (c.RenderTarget == null)
             {
-                if (scale < 0.99f && c.Viewport == Rect.Unit)
-                    DrawScaled(c, scale);
+                if ((scale < 0.99f || smooth) && c.Viewport == Rect.Unit)
+                    DrawScaled(c, MathF.Min(1f, scale), smooth);
                 else
                     DrawCamera(c);
             }
@@ -240,8 +241,13 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     RenderTexture? scaledView;
     bool drawingScaled;
 
-    /// <summary>A full-window camera drawn into a smaller picture and stretched over the window.</summary>
-    void DrawScaled(Camera cam, float scale)
+    Shader edgeSmooth;
+
+    /// <summary>
+    /// A full-window camera drawn into a picture of its own (smaller at a render scale below 1),
+    /// then laid over the window: stretched, or through the edge-smoothing filter.
+    /// </summary>
+    void DrawScaled(Camera cam, float scale, bool smooth)
     {
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         int w = Math.Max(16, (int)(sw * scale)), h = Math.Max(16, (int)(sh * scale));
@@ -260,8 +266,17 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         }
         var tex = GpuCache.Target(scaledView).Texture;
         Rlgl.DrawRenderBatchActive();
+        if (smooth)
+        {
+            if (edgeSmooth.Id == 0)
+                edgeSmooth = Raylib.LoadShaderFromMemory((string?)null, Shaders.EdgeSmoothFragment);
+            Raylib.BeginShaderMode(edgeSmooth);
+            SetVec2(edgeSmooth, Raylib.GetShaderLocation(edgeSmooth, "texel"), new Vector2(1f / w, 1f / h));
+        }
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        if (smooth)
+            Raylib.EndShaderMode();
     }
 
     void DrawCamera(Camera cam)
@@ -1121,6 +1136,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         foreach (var v in skyVariants.Values)
             Raylib.UnloadShader(v);
         skyVariants.Clear();
+        if (edgeSmooth.Id != 0)
+            Raylib.UnloadShader(edgeSmooth);
+        edgeSmooth = default;
         GpuCache.Release();
         FontLibrary.ReleaseGpu();
     }

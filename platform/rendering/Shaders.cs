@@ -155,11 +155,18 @@ internal static class Shaders
             float a11 = step(z, texture(shadowMap, b + vec2(shadowTexel)).r);
             float lit = mix(mix(a00, a10, f.x), mix(a01, a11, f.x), f.y);
         #else
+            // The three by three texels round the point, weighted by a smooth bell that slides
+            // with it: an edge about two texels soft that never shows the map's grid.
+            vec2 t = p.xy / shadowTexel;
+            vec2 c = floor(t);
+            vec2 u = t - c - 0.5;
+            vec3 wx = vec3(0.5 * (0.5 - u.x) * (0.5 - u.x), 0.75 - u.x * u.x, 0.5 * (0.5 + u.x) * (0.5 + u.x));
+            vec3 wy = vec3(0.5 * (0.5 - u.y) * (0.5 - u.y), 0.75 - u.y * u.y, 0.5 * (0.5 + u.y) * (0.5 + u.y));
+            vec2 b = (c + 0.5) * shadowTexel;
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += step(z, texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r);
-            lit /= 9.0;
+            for (int x = 0; x < 3; x++)
+                for (int y = 0; y < 3; y++)
+                    lit += wx[x] * wy[y] * step(z, texture(shadowMap, b + vec2(x - 1, y - 1) * shadowTexel).r);
         #endif
             // Fade the map out towards its edge so shadows do not end on a hard line; outside it
             // (and beyond its far end) nothing is in shadow.
@@ -277,6 +284,47 @@ internal static class Shaders
         #endif
         #endif
             finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Smooths the stair-steps along edges of the finished 3D picture: where the brightness of
+    /// the four diagonal neighbours shows an edge, the pixel is blended with samples taken along
+    /// that edge (not across it); flat areas and fine texture are left as they are. Far cheaper
+    /// under the software renderer than multisampling, which shades and stores every pixel four times.
+    /// </summary>
+    public const string EdgeSmoothFragment = "#version 330\n" + """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+
+        float brightness(vec3 c) { return dot(c, vec3(0.3, 0.59, 0.11)); }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float bm = brightness(m);
+            float b1 = brightness(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb);
+            float b2 = brightness(texture(texture0, uv + vec2(texel.x, -texel.y)).rgb);
+            float b3 = brightness(texture(texture0, uv + vec2(-texel.x, texel.y)).rgb);
+            float b4 = brightness(texture(texture0, uv + vec2(texel.x, texel.y)).rgb);
+            float lo = min(bm, min(min(b1, b2), min(b3, b4)));
+            float hi = max(bm, max(max(b1, b2), max(b3, b4)));
+            // Along the edge: at right angles to the way brightness changes.
+            vec2 along = vec2((b3 + b4) - (b1 + b2), (b1 + b3) - (b2 + b4));
+            float soften = max((b1 + b2 + b3 + b4) * 0.03, 0.008);
+            float k = 1.0 / (min(abs(along.x), abs(along.y)) + soften);
+            along = clamp(along * k, -6.0, 6.0) * texel;
+            vec3 near = 0.5 * (texture(texture0, uv - along * (1.0 / 6.0)).rgb + texture(texture0, uv + along * (1.0 / 6.0)).rgb);
+            vec3 wide = 0.5 * near + 0.25 * (texture(texture0, uv - along * 0.5).rgb + texture(texture0, uv + along * 0.5).rgb);
+            float bw = brightness(wide);
+            // The wide blend reached past the edge into something else: keep the narrow one.
+            vec3 c = (bw < lo || bw > hi) ? near : wide;
+            // Where there is no edge to speak of, the pixel stays exactly as drawn.
+            finalColor = vec4(hi - lo < 0.04 ? m : c, 1.0);
         }
         """;
 }

@@ -26,11 +26,9 @@ public static class WindowHost
             return -1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampling is fixed when the window opens: the quality level at start decides it.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (QualitySettings.Current.Antialiasing >= 2)
-            flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        // No multisampling: under the software renderer it costs more than the rest of the frame;
+        // the quality levels that smooth edges do it with a filter over the finished picture.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // Raylib answers F12 with a capture of its own, written into the folder it was started
         // in. Our F12 already writes into the data folder, so raylib's copies go to a scratch
         // folder that is removed with the window instead of littering wherever the game started.

@@ -6,8 +6,8 @@ namespace Crankset.Bench.Rendering;
 /// <summary>
 /// Frame time of each venue's race at each quality level in a 1280×720 window, the bot riding:
 /// <c>venue-fps [frames] [venue:track ...]</c> (default BmxPark:1 and Canyon:4). Each run is a
-/// process of its own: raylib keeps the multisampling request of a window it has closed, so a
-/// Medium window opened after a High one in the same process would still multisample. Prints
+/// process of its own, so nothing one window leaves behind in raylib reaches the next (it kept
+/// a closed window's multisampling request: a Medium run after a High one used to multisample). Prints
 /// median and p90 frame time, frames per second, CPU per frame, racers on the grid, mesh draw
 /// calls per frame, and where the main thread's frame goes: the game's update, handing the
 /// picture to the renderer (draw) and waiting for it to be finished and shown (present).
