@@ -14,9 +14,10 @@ public enum ShadowQuality
 /// picture with a filter (applied from the next frame, like the rest). ShadowTaps is how many shadow-map texels soften each shadow
 /// edge (4: one bilinear 2×2 look-up; 9: a 3×3 spread); PropDensity (0..1) is how much scenery
 /// a scene puts out when it is built. RenderScale draws the 3D view at that fraction of the
-/// window's size and stretches it up (the HUD stays sharp at full size).
+/// window's size and stretches it up (the HUD stays sharp at full size). Without PixelLighting
+/// surfaces are lit at their corners and the light blended across them (no highlights).
 /// </summary>
-public sealed record QualityLevel(string Name, ShadowQuality Shadows, int ShadowMapSize, float ShadowDistance, int Antialiasing, float DrawDistance, float PropDensity, int ShadowTaps, float RenderScale = 1f);
+public sealed record QualityLevel(string Name, ShadowQuality Shadows, int ShadowMapSize, float ShadowDistance, int Antialiasing, float DrawDistance, float PropDensity, int ShadowTaps, float RenderScale = 1f, bool PixelLighting = true);
 
 /// <summary>
 /// The quality levels behind <see cref="Application.QualityLevel"/> (0 = low). The renderer
@@ -26,7 +27,7 @@ public static class QualitySettings
 {
     public static IReadOnlyList<QualityLevel> Levels { get; } = new[]
     {
-        new QualityLevel("Low", ShadowQuality.Blob, 0, 40f, 0, 330f, 0.3f, 0, 0.7f),
+        new QualityLevel("Low", ShadowQuality.Blob, 0, 40f, 0, 330f, 0.3f, 0, 0.7f, PixelLighting: false),
         new QualityLevel("Medium", ShadowQuality.ShadowMap, 1024, 35f, 0, 450f, 0.6f, 4),
         new QualityLevel("High", ShadowQuality.ShadowMap, 2048, 50f, 4, 1000f, 1f, 9),
     };

@@ -491,15 +491,17 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     /// </summary>
     LitVariant Lit(Material m, bool receive, bool instanced)
     {
-        int taps = shadowsThisFrame && receive && !m.Unlit ? QualitySettings.Current.ShadowTaps : 0;
+        var q = QualitySettings.Current;
+        bool vertexLit = !q.PixelLighting && !m.Unlit;
+        int taps = shadowsThisFrame && receive && !m.Unlit && !vertexLit ? q.ShadowTaps : 0;
         bool textured = m.MainTexture != null;
         // A faint sheen is not worth a highlight's cost on every pixel of the ground.
-        bool glossy = !m.Unlit && m.Glossiness > 0.06f;
-        int key = (instanced ? 1 : 0) | (textured ? 2 : 0) | (glossy ? 4 : 0) | (m.Unlit ? 8 : 0) | (taps >= 9 ? 32 : taps > 0 ? 16 : 0);
+        bool glossy = !m.Unlit && !vertexLit && m.Glossiness > 0.06f;
+        int key = (instanced ? 1 : 0) | (textured ? 2 : 0) | (glossy ? 4 : 0) | (m.Unlit ? 8 : 0) | (taps >= 9 ? 32 : taps > 0 ? 16 : 0) | (vertexLit ? 64 : 0);
         if (!litVariants.TryGetValue(key, out var v))
         {
             v = new LitVariant();
-            v.Shader = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitVertexInstanced : Shaders.LitVertex, Shaders.LitFragment(textured, glossy, taps, m.Unlit));
+            v.Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(instanced, textured, glossy, taps, m.Unlit, vertexLit), Shaders.LitFragment(textured, glossy, taps, m.Unlit, vertexLit));
             if (instanced)
                 v.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(v.Shader, "instanceTransform");
             v.Loc.Find(v.Shader);

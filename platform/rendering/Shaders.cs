@@ -3,27 +3,67 @@ namespace Crankset.Platform;
 /// <summary>GLSL 330 sources of the lit, shadow-depth and sky shaders (raylib's attribute and uniform names).</summary>
 internal static class Shaders
 {
+    // What each build passes from corner to pixel: only what its material uses (every value
+    // passed costs the software renderer work on each triangle and each pixel).
     const string LitVaryings = """
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
+        #ifdef SHADOW_TAPS
         out vec4 fragLight;
+        #endif
+        #ifdef GLOSSY
+        out vec3 fragPosition;
+        #endif
+        #ifdef TEXTURED
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef PIXEL_LIT
+        out vec3 fragNormal;
+        #endif
+        #ifdef VERTEX_LIT
+        out vec3 fragLit;
+        #endif
+        out vec4 fragColor;
         out float fragFog;
-        """;
-
-    // Fog by distance, worked out per vertex: it changes slowly over any triangle it shows on.
-    const string FogUniforms = """
+        uniform mat4 lightVP;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform float shadowNormalOffset;
         uniform vec3 viewPos;
         uniform vec4 fogColor;
         uniform vec2 fogRange;
         """;
 
-    const string FogFactor = """
+    // The shared end of both vertex shaders, from the world position wp and normal n.
+    const string LitVertexOutputs = """
+            // Fog by distance, worked out per vertex: it changes slowly over any triangle it shows on.
             fragFog = fogColor.a > 0.5 ? clamp((length(viewPos - wp.xyz) - fogRange.x) / max(0.001, fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+        #ifdef GLOSSY
+            fragPosition = wp.xyz;
+        #endif
+        #ifdef TEXTURED
+            fragTexCoord = vertexTexCoord;
+        #endif
+        #ifdef PIXEL_LIT
+            fragNormal = n;
+        #endif
+        #ifdef VERTEX_LIT
+            // Lit at the corners: sky and ground light by which way the surface faces, and the sun.
+            fragLit = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0);
+        #endif
+        #ifdef SHADOW_TAPS
+            // Where the shadow map is looked up: a little off the surface along its normal (more
+            // where the sun grazes it), worked out per vertex rather than per pixel.
+            float ndl = max(dot(n, -sunDir), 0.0);
+            fragLight = lightVP * vec4(wp.xyz + n * shadowNormalOffset * (1.5 - ndl), 1.0);
+        #endif
         """;
 
-    public const string LitVertex = "#version 330\n" + """
+    /// <summary>The lit vertex shader for one kind of material (see <see cref="LitFragment"/>), one mesh a draw or instanced.</summary>
+    public static string LitVertex(bool instanced, bool textured, bool glossy, int shadowTaps, bool unlit, bool vertexLit = false) =>
+        LitDefines(textured, glossy, shadowTaps, unlit, vertexLit) + (instanced ? LitVertexInstancedBody : LitVertexBody);
+
+    const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -31,28 +71,19 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
-        uniform vec3 sunDir;
-        uniform float shadowNormalOffset;
-        """ + FogUniforms + LitVaryings + """
+        """ + "\n" + LitVaryings + "\n" + """
 
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
-        """ + FogFactor + """
-            fragPosition = wp.xyz;
-            fragTexCoord = vertexTexCoord;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            // Where the shadow map is looked up: a little off the surface along its normal (more
-            // where the sun grazes it), worked out per vertex rather than per pixel.
-            float ndl = max(dot(fragNormal, -sunDir), 0.0);
-            fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset * (1.5 - ndl), 1.0);
+        """ + "\n" + LitVertexOutputs + "\n" + """
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string LitVertexInstanced = "#version 330\n" + """
+    const string LitVertexInstancedBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -62,10 +93,7 @@ internal static class Shaders
         // mesh's texture-coordinate, normal and colour arrays at the instance buffer.
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 lightVP;
-        uniform vec3 sunDir;
-        uniform float shadowNormalOffset;
-        """ + FogUniforms + LitVaryings + """
+        """ + "\n" + LitVaryings + "\n" + """
 
         void main()
         {
@@ -77,16 +105,32 @@ internal static class Shaders
             model[1][3] = 0.0;
             model[2][3] = 0.0;
             vec4 wp = model * vec4(vertexPosition, 1.0);
-        """ + FogFactor + """
-            fragPosition = wp.xyz;
-            fragTexCoord = vertexTexCoord;
+            vec3 n = normalize(mat3(model) * vertexNormal);
             fragColor = vertexColor * vec4(tint, 1.0);
-            fragNormal = normalize(mat3(model) * vertexNormal);
-            float ndl = max(dot(fragNormal, -sunDir), 0.0);
-            fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset * (1.5 - ndl), 1.0);
+        """ + "\n" + LitVertexOutputs + "\n" + """
             gl_Position = mvp * wp;
         }
         """;
+
+    static string LitDefines(bool textured, bool glossy, int shadowTaps, bool unlit, bool vertexLit)
+    {
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        if (textured)
+            defines.Append("#define TEXTURED\n");
+        if (unlit)
+            defines.Append("#define UNLIT\n");
+        else if (vertexLit)
+            defines.Append("#define VERTEX_LIT\n");
+        else
+        {
+            defines.Append("#define PIXEL_LIT\n");
+            if (glossy)
+                defines.Append("#define GLOSSY\n");
+            if (shadowTaps > 0)
+                defines.Append(shadowTaps >= 9 ? "#define SHADOW_TAPS 9\n" : "#define SHADOW_TAPS 4\n");
+        }
+        return defines.ToString();
+    }
 
     /// <summary>
     /// The lit fragment shader built for one kind of material: the software renderer runs both
@@ -94,29 +138,26 @@ internal static class Shaders
     /// highlight, shadow look-ups, lighting at all) is left out of its build rather than
     /// skipped at run time.
     /// </summary>
-    public static string LitFragment(bool textured, bool glossy, int shadowTaps, bool unlit)
-    {
-        var defines = new System.Text.StringBuilder("#version 330\n");
-        if (textured)
-            defines.Append("#define TEXTURED\n");
-        if (unlit)
-            defines.Append("#define UNLIT\n");
-        else
-        {
-            if (glossy)
-                defines.Append("#define GLOSSY\n");
-            if (shadowTaps > 0)
-                defines.Append(shadowTaps >= 9 ? "#define SHADOW_TAPS 9\n" : "#define SHADOW_TAPS 4\n");
-        }
-        return defines + LitFragmentBody;
-    }
+    public static string LitFragment(bool textured, bool glossy, int shadowTaps, bool unlit, bool vertexLit = false) =>
+        LitDefines(textured, glossy, shadowTaps, unlit, vertexLit) + LitFragmentBody;
 
     const string LitFragmentBody = """
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
+        #ifdef SHADOW_TAPS
         in vec4 fragLight;
+        #endif
+        #ifdef GLOSSY
+        in vec3 fragPosition;
+        #endif
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        #endif
+        #ifdef PIXEL_LIT
+        in vec3 fragNormal;
+        #endif
+        #ifdef VERTEX_LIT
+        in vec3 fragLit;
+        #endif
+        in vec4 fragColor;
         in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -182,8 +223,10 @@ internal static class Shaders
         #ifdef TEXTURED
             base *= texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw);
         #endif
-        #ifdef UNLIT
+        #if defined(UNLIT)
             vec3 col = base.rgb;
+        #elif defined(VERTEX_LIT)
+            vec3 col = base.rgb * fragLit;
         #else
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;

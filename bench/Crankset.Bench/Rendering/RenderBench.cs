@@ -107,7 +107,7 @@ public static class RenderBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "bare");
-        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(textured: true, glossy: true, shadowTaps: 9, unlit: false));
+        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex(instanced: false, textured: true, glossy: true, shadowTaps: 9, unlit: false), Shaders.LitFragment(textured: true, glossy: true, shadowTaps: 9, unlit: false));
         var depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         var mat = Raylib.LoadMaterialDefault();
         mat.Shader = lit;
