@@ -37,7 +37,7 @@ public sealed partial class Mesh
             return (n * radius, n);
         }, wrapU: true);
         var m = w.ToMesh("Sphere");
-        return segments >= 12 ? m.WithCoarse(() => Sphere(radius, Math.Max(8, segments / 2), Math.Max(5, rings / 2))) : m;
+        return segments >= 14 ? m.WithCoarse(() => Sphere(radius, Math.Max(10, segments / 2), Math.Max(6, rings / 2))) : m;
     }
 
     /// <summary>Cylinder along y from −height/2 to +height/2 with caps.</summary>
