@@ -704,15 +704,24 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         long key = PairKey(a.id, b.id);
         if (ignore)
             ignoredColliderPairs.Add(key);
-        else
-            ignoredColliderPairs.Remove(key);
+        else if (ignoredColliderPairs.Remove(key))
+        {
+            a.AttachedRigidBody?.WakeUp();
+            b.AttachedRigidBody?.WakeUp();
+        }
     }
 
     void OnLayerChanged(SceneObject obj)
     {
         foreach (var comp in obj.components)
+        {
             if (comp is Collider c && c.registered)
+            {
                 c.layerIndex = Math.Max(0, LayerMask.NameToLayer(obj.Layer));
+                // What it touches has changed: a body asleep on or inside something must look again.
+                c.AttachedRigidBody?.WakeUp();
+            }
+        }
     }
 
     internal void ForceSleep(RigidBody rb)
@@ -741,6 +750,22 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     protected internal override void PhysicsStep(float dt)
     {
+        if (!PhysicsProfile.On)
+        {
+            Step(dt);
+            return;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step(dt);
+        PhysicsProfile.StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        PhysicsProfile.StepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        PhysicsProfile.Steps++;
+    }
+
+    void Step(float dt)
+    {
+        long prepareStart = PhysicsProfile.Now;
         if (orphans.Count > 0)
         {
             foreach (var c in orphans)
@@ -801,17 +826,24 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 if (rb.UseGravity)
                     v += g * dt;
                 var w = b.AngularVelocity.ToN() + rb.InverseInertiaWorld(rb.pendingAngularImpulse) + rb.pendingAngularVelocityChange;
-                b.Velocity = v.ToJ();
-                b.AngularVelocity = w.ToJ();
+                rb.WriteVelocities(v, w);
             }
             rb.ClearPending();
             b.Damping = (MathF.Min(1f, rb.Drag * dt), MathF.Min(1f, rb.AngularDrag * dt));
         }
 
-        long wheelsStart = FrameProfiler.Totals != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        long wheelsStart = FrameProfiler.Totals != null || PhysicsProfile.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        if (prepareStart != 0)
+            PhysicsProfile.PrepareTicks += wheelsStart - prepareStart;
         StepWheels(dt);
+        long wheelsEnd = 0;
         if (wheelsStart != 0)
+        {
             FrameProfiler.Add(typeof(WheelCollider), "StepWheels", wheelsStart);
+            wheelsEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (PhysicsProfile.On)
+                PhysicsProfile.WheelTicks += wheelsEnd - wheelsStart;
+        }
 
         foreach (var rb in bodies)
         {
@@ -830,10 +862,20 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
 
         materialsCombined = false;
-        long worldStart = FrameProfiler.Totals != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        long worldStart = FrameProfiler.Totals != null || PhysicsProfile.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        if (prepareStart != 0)
+            PhysicsProfile.PrepareTicks += worldStart - wheelsEnd;
         world.Step(dt, false);
         if (worldStart != 0)
+        {
             FrameProfiler.Add(typeof(World), "Step", worldStart);
+            if (PhysicsProfile.On)
+            {
+                PhysicsProfile.WorldTicks += System.Diagnostics.Stopwatch.GetTimestamp() - worldStart;
+                PhysicsProfile.AfterWorldStep(world);
+            }
+        }
+        long finishStart = PhysicsProfile.Now;
         TrimPairSet();
 
         // Transforms follow the bodies, parents before children.
@@ -842,6 +884,14 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             var b = rb.body!;
             if (rb.IsKinematic)
                 FinishKinematic(rb, b);
+            else if (rb.wasActive && !b.IsActive)
+            {
+                // Fallen asleep at the start of this step, still holding the gravity it was
+                // given for it: at rest means still (and it wakes from still).
+                ref var data = ref b.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
+            }
             var t = rb.Transform;
             rb.previousPosition = rb.currentPosition;
             rb.previousRotation = rb.currentRotation;
@@ -858,6 +908,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
         ReportContacts();
         ReportTriggers();
+        if (finishStart != 0)
+            PhysicsProfile.FinishTicks += System.Diagnostics.Stopwatch.GetTimestamp() - finishStart;
     }
 
     protected internal override void AfterPhysics(float alpha)
@@ -1110,6 +1162,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (PhysicsProfile.On)
+            PhysicsProfile.PairsOffered++;
         var a = JitterConvert.OwnerOf(proxyA);
         var b = JitterConvert.OwnerOf(proxyB);
         if (a == null || b == null)
@@ -1169,6 +1223,17 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     }
 
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, RigidBody? ignore, out RaycastHit hit)
+    {
+        if (!PhysicsProfile.On)
+            return CastRay(origin, direction, maxDistance, mask, triggers, ignore, out hit);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool found = CastRay(origin, direction, maxDistance, mask, triggers, ignore, out hit);
+        PhysicsProfile.RayTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        PhysicsProfile.Rays++;
+        return found;
+    }
+
+    bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, RigidBody? ignore, out RaycastHit hit)
     {
         hit = default;
         float len = direction.Length();

@@ -130,7 +130,13 @@ public sealed class RigidBody : Component
     public bool DetectCollisions
     {
         get => detectCollisions;
-        set => detectCollisions = value;
+        set
+        {
+            if (detectCollisions == value)
+                return;
+            detectCollisions = value;
+            WakeUp();
+        }
     }
 
     /// <summary>Cap of the angular speed in rad/s (default 7), held within every sub-step.</summary>
@@ -568,6 +574,28 @@ public sealed class RigidBody : Component
         var c = body.Position.ToN();
         body.Velocity = (body.Velocity.ToN() + impulse / mass).ToJ();
         body.AngularVelocity = (body.AngularVelocity.ToN() + InverseInertiaWorld(Vector3.Cross(point - c, impulse))).ToJ();
+    }
+
+    /// <summary>
+    /// The step's own velocity writes (gravity, forces). Jitter's setters restart a body's sleep
+    /// timer for any velocity that is not zero, so a body resting on contacts, which gains g·dt
+    /// before every step, would never fall asleep: an awake body gets its velocities written
+    /// straight. A sleeping body, a locked axis or continuous collision (whose bounds follow the
+    /// velocity) go through the setters. The wheels' impulses keep using the setters: a bicycle
+    /// standing on its wheels stays awake, its suspension live.
+    /// </summary>
+    internal void WriteVelocities(Vector3 v, Vector3 w)
+    {
+        var b = body!;
+        if (!b.IsActive || b.EnableCcd || b.AllowedMotion != MotionAxes.All)
+        {
+            b.Velocity = v.ToJ();
+            b.AngularVelocity = w.ToJ();
+            return;
+        }
+        ref var data = ref b.Data;
+        data.Velocity = v.ToJ();
+        data.AngularVelocity = w.ToJ();
     }
 
     /// <summary>World inverse inertia times a vector.</summary>

@@ -214,12 +214,18 @@ public sealed class WheelCollider : Component
         omega += motorTorque * dt / inertia;
         omega /= 1f + wheelDampingRate * dt / inertia;
 
+        long rayStart = PhysicsProfile.Now;
         bool found = CastGround(sys, c, -up, rayLength, rb, out var rh);
         if (!found)
         {
             // A ray exactly through a mesh edge or vertex can slip between triangles: nudge once.
             var nudge = fwd0 * 2.3e-5f + Vector3.Cross(up, fwd0) * 1.7e-5f;
             found = CastGround(sys, c + nudge, -up, rayLength, rb, out rh);
+        }
+        if (rayStart != 0)
+        {
+            PhysicsProfile.WheelRayTicks += System.Diagnostics.Stopwatch.GetTimestamp() - rayStart;
+            PhysicsProfile.WheelRays++;
         }
         grounded = found;
         if (!found)
