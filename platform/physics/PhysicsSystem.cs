@@ -14,7 +14,7 @@ namespace Crankset.Platform;
 /// single-threaded, 4 sub-steps); transforms follow the bodies; contacts and triggers are reported.
 /// Created by the first body or collider; gone with the engine (tests start a fresh one).
 /// </summary>
-internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
+internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 {
     static PhysicsSystem? current;
 
@@ -32,15 +32,6 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     int nextId = 1;
     bool shutDown;
 
-    // Ray cast filter state (one query at a time: everything runs on the game thread).
-    int rayMask;
-    bool rayTriggers;
-    RigidBody? rayIgnore;
-    readonly DynamicTree.RayCastFilterPre rayPre;
-    readonly DynamicTree.RayCastFilterPost rayPost;
-    readonly DynamicTree.RayCastFilterPost rayPostAll;
-    readonly List<(float lambda, IDynamicTreeProxy? proxy, JVector normal)> rayAll = new();
-
     // Contacts and triggers.
     readonly Dictionary<long, ContactPair> contactPairs = new();
     readonly List<ContactPair> contactOrder = new();
@@ -48,6 +39,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     readonly List<TriggerPair> triggerOrder = new();
     int stamp;
     bool materialsCombined;
+    // Some body is on continuous collision in this step (see Filter).
+    bool sweepsThisStep;
 
     PhysicsSystem()
     {
@@ -326,6 +319,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
         else
         {
+            StaticRemoved(c);
             UnregisterShapes(c);
             if (c.staticBody != null)
                 world.Remove(c.staticBody);
@@ -389,6 +383,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         foreach (var s in c.shapes)
             shapeOwners[s.ShapeId] = c;
+        StaticAdded(c);
     }
 
     /// <summary>Rebuilds a body's shapes, centre of mass and inertia from its colliders.</summary>
@@ -800,6 +795,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             c.staticVersion = t.ChangeVersion;
             c.staticBody.Position = t.Position.ToJ();
             c.staticBody.Orientation = t.Rotation.ToJ();
+            StaticMoved(c);
         }
 
         // Forces, gravity and drag become impulses and damping; kinematic bodies get their velocities.
@@ -845,6 +841,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 PhysicsProfile.WheelTicks += wheelsEnd - wheelsStart;
         }
 
+        sweepsThisStep = false;
         foreach (var rb in bodies)
         {
             var b = rb.body!;
@@ -859,6 +856,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                    && (rb.preStepVelocity.Length() + rb.preStepAngularVelocity.Length() * rb.thinnest) * dt > 0.5f * rb.thinnest;
             if (b.EnableCcd != ccd)
                 b.EnableCcd = ccd;
+            sweepsThisStep |= ccd;
         }
 
         materialsCombined = false;
@@ -1160,6 +1158,9 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     // ---------------------------------------------------------------- broad phase: layers, ignores, triggers
 
+    /// <summary>Leaves the plane test out (for the benches that check it changes nothing).</summary>
+    internal static bool PlaneTestOff;
+
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (PhysicsProfile.On)
@@ -1192,97 +1193,16 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 RecordTrigger(a.IsTrigger ? a : b, a.IsTrigger ? b : a);
             return false;
         }
-        return true;
-    }
-
-    // ---------------------------------------------------------------- ray casts
-
-    bool RayPre(IDynamicTreeProxy proxy)
-    {
-        var c = JitterConvert.OwnerOf(proxy);
-        if (c == null)
-            return false;
-        if (c.IsTrigger && !rayTriggers)
-            return false;
-        if ((rayMask & (1 << c.layerIndex)) == 0)
-            return false;
-        return rayIgnore == null || c.AttachedRigidBody != rayIgnore;
-    }
-
-    /// <summary>A ray that starts inside a collider does not see that collider (Jitter reports it at 0 with no normal).</summary>
-    static bool StartedInside(in DynamicTree.RayCastResult r) =>
-        r.Lambda <= 1e-6f && r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f;
-
-    static bool RayPost(DynamicTree.RayCastResult r) => !StartedInside(r);
-
-    bool RayPostAll(DynamicTree.RayCastResult r)
-    {
-        if (!StartedInside(r))
-            rayAll.Add((r.Lambda, r.Entity, r.Normal));
-        return false;
-    }
-
-    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, RigidBody? ignore, out RaycastHit hit)
-    {
-        if (!PhysicsProfile.On)
-            return CastRay(origin, direction, maxDistance, mask, triggers, ignore, out hit);
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool found = CastRay(origin, direction, maxDistance, mask, triggers, ignore, out hit);
-        PhysicsProfile.RayTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
-        PhysicsProfile.Rays++;
-        return found;
-    }
-
-    bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, RigidBody? ignore, out RaycastHit hit)
-    {
-        hit = default;
-        float len = direction.Length();
-        if (!(len > 1e-12f) || !RigidBody.IsFinite(origin) || !(maxDistance > 0f))
-            return false;
-        var dir = direction / len;
-        rayMask = mask;
-        rayTriggers = triggers;
-        rayIgnore = ignore;
-        float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        bool found = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, rayPre, rayPost, out var proxy, out var normal, out float lambda);
-        rayIgnore = null;
-        if (!found || JitterConvert.OwnerOf(proxy) is not { } c)
-            return false;
-        hit = new RaycastHit
+        // Triangles against shapes that cannot reach them: not while a swept (continuous) test
+        // asks this filter, since Jitter draws bodies a fast one meets into its sweeps too.
+        if (!sweepsThisStep && !PlaneTestOff && (proxyA is MeshTriangleShape ta && proxyB is RigidBodyShape sb2 && ta.ClearOf(sb2)
+            || proxyB is MeshTriangleShape tb && proxyA is RigidBodyShape sa2 && tb.ClearOf(sa2)))
         {
-            Point = origin + dir * lambda,
-            Normal = normal.ToN(),
-            Distance = lambda,
-            Collider = c,
-        };
-        return true;
-    }
-
-    internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, RigidBody? ignore, RaycastHit[] results)
-    {
-        float len = direction.Length();
-        if (!(len > 1e-12f) || !RigidBody.IsFinite(origin) || !(maxDistance > 0f))
-            return 0;
-        var dir = direction / len;
-        rayMask = mask;
-        rayTriggers = triggers;
-        rayIgnore = ignore;
-        rayAll.Clear();
-        float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, rayPre, rayPostAll, out _, out _, out _);
-        rayIgnore = null;
-        rayAll.Sort(static (x, y) => x.lambda.CompareTo(y.lambda));
-        int n = 0;
-        foreach (var (lambda, proxy, normal) in rayAll)
-        {
-            if (n >= results.Length)
-                break;
-            if (lambda > maxLambda || JitterConvert.OwnerOf(proxy) is not { } c)
-                continue;
-            results[n++] = new RaycastHit { Point = origin + dir * lambda, Normal = normal.ToN(), Distance = lambda, Collider = c };
+            if (PhysicsProfile.On)
+                PhysicsProfile.PairsRejected++;
+            return false;
         }
-        rayAll.Clear();
-        return n;
+        return true;
     }
 
     // ---------------------------------------------------------------- contacts

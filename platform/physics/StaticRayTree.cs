@@ -1,0 +1,273 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Crankset.Platform;
+
+/// <summary>
+/// A bounding-volume tree over the shapes of static colliders (track, terrain and prop
+/// triangles, static boxes, triggers) that only ray casts read. Jitter's own tree holds these
+/// thousands of shapes together with the few that move, and a wheel's short ray spent most of
+/// its time walking it. Here the boxes are tight, the nodes flat arrays and the walk a plain
+/// loop; each candidate is still tested by the shape's own ray cast, so a hit is the one Jitter
+/// would report. Built from scratch when asked (a build of ~5,000 shapes takes a millisecond or
+/// two); the physics system decides when, and which colliders it leaves out.
+/// </summary>
+internal sealed class StaticRayTree
+{
+    struct Node
+    {
+        public Vector3 Min, Max;
+        // Inner node: Count == 0 and the children are Start and Start + 1. Leaf: items [Start, Start + Count).
+        public int Start, Count;
+    }
+
+    const int LeafSize = 2;
+    const int Bins = 12;
+    // Boxes grow by this much on each side, so a ray grazing a flat triangle's zero-thickness box is never cut off by rounding.
+    internal const float Pad = 1e-3f;
+
+    Node[] nodes = [];
+    int nodeCount;
+    RigidBodyShape[] shapes = [];
+    Collider[] owners = [];
+    Vector3[] itemMin = [], itemMax = [], centres = [];
+    int count;
+    // The walk's stack: a depth-first walk holds at most one pending node per level, plus one.
+    int[] stack = new int[64];
+    float[] enter = new float[64];
+
+    public int Count => count;
+
+
+    /// <summary>
+    /// Rebuilds the tree over the given shapes (each with the collider it belongs to). A shape is
+    /// seen only while its collider says it is in the tree (<see cref="Collider.inRayTree"/>).
+    /// </summary>
+    public void Build(List<(RigidBodyShape Shape, Collider Owner)> input)
+    {
+        count = input.Count;
+        if (shapes.Length < count)
+        {
+            int size = Math.Max(count, shapes.Length * 2);
+            shapes = new RigidBodyShape[size];
+            owners = new Collider[size];
+            itemMin = new Vector3[size];
+            itemMax = new Vector3[size];
+            centres = new Vector3[size];
+            nodes = new Node[2 * size];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var (shape, owner) = input[i];
+            var box = shape.WorldBoundingBox;
+            shapes[i] = shape;
+            owners[i] = owner;
+            itemMin[i] = box.Min.ToN() - new Vector3(Pad);
+            itemMax[i] = box.Max.ToN() + new Vector3(Pad);
+            centres[i] = (itemMin[i] + itemMax[i]) * 0.5f;
+        }
+        Array.Clear(shapes, count, shapes.Length - count);
+        Array.Clear(owners, count, owners.Length - count);
+        nodeCount = 0;
+        if (count == 0)
+            return;
+        nodeCount = 1;
+        Split(0, 0, count, 0);
+    }
+
+    /// <summary>Builds node n over items [start, end) by a binned surface-area split.</summary>
+    void Split(int n, int start, int end, int depth)
+    {
+        if (depth + 2 > stack.Length)
+        {
+            stack = new int[stack.Length * 2];
+            enter = new float[stack.Length];
+        }
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        Vector3 cMin = new(float.MaxValue), cMax = new(float.MinValue);
+        for (int i = start; i < end; i++)
+        {
+            min = Vector3.Min(min, itemMin[i]);
+            max = Vector3.Max(max, itemMax[i]);
+            cMin = Vector3.Min(cMin, centres[i]);
+            cMax = Vector3.Max(cMax, centres[i]);
+        }
+        ref var node = ref nodes[n];
+        node.Min = min;
+        node.Max = max;
+        int items = end - start;
+        var extent = cMax - cMin;
+        int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+        float lo = Axis(cMin, axis), span = Axis(extent, axis);
+        if (items <= LeafSize || span <= 1e-6f)
+        {
+            node.Start = start;
+            node.Count = items;
+            return;
+        }
+
+        Span<int> binCount = stackalloc int[Bins];
+        Span<Vector3> binMin = stackalloc Vector3[Bins];
+        Span<Vector3> binMax = stackalloc Vector3[Bins];
+        binMin.Fill(new Vector3(float.MaxValue));
+        binMax.Fill(new Vector3(float.MinValue));
+        float scale = Bins / span * 0.99999f;
+        for (int i = start; i < end; i++)
+        {
+            int b = Math.Clamp((int)((Axis(centres[i], axis) - lo) * scale), 0, Bins - 1);
+            binCount[b]++;
+            binMin[b] = Vector3.Min(binMin[b], itemMin[i]);
+            binMax[b] = Vector3.Max(binMax[b], itemMax[i]);
+        }
+        // Cost of each split plane: items × surface on both sides, swept from the left and from the right.
+        Span<float> leftCost = stackalloc float[Bins];
+        Vector3 accMin = new(float.MaxValue), accMax = new(float.MinValue);
+        int acc = 0;
+        for (int b = 0; b < Bins - 1; b++)
+        {
+            acc += binCount[b];
+            accMin = Vector3.Min(accMin, binMin[b]);
+            accMax = Vector3.Max(accMax, binMax[b]);
+            leftCost[b] = acc == 0 ? 0f : acc * Area(accMin, accMax);
+        }
+        accMin = new Vector3(float.MaxValue);
+        accMax = new Vector3(float.MinValue);
+        acc = 0;
+        int best = -1;
+        float bestCost = float.MaxValue;
+        for (int b = Bins - 1; b > 0; b--)
+        {
+            acc += binCount[b];
+            accMin = Vector3.Min(accMin, binMin[b]);
+            accMax = Vector3.Max(accMax, binMax[b]);
+            float cost = leftCost[b - 1] + (acc == 0 ? 0f : acc * Area(accMin, accMax));
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = b;
+            }
+        }
+
+        int mid = start;
+        for (int i = start; i < end; i++)
+        {
+            int b = Math.Clamp((int)((Axis(centres[i], axis) - lo) * scale), 0, Bins - 1);
+            if (b < best)
+                Swap(i, mid++);
+        }
+        if (mid == start || mid == end)
+            mid = start + items / 2; // all centres in one bin: any halving will do
+        int left = nodeCount;
+        nodeCount += 2;
+        node.Start = left;
+        node.Count = 0;
+        Split(left, start, mid, depth + 1);
+        Split(left + 1, mid, end, depth + 1);
+    }
+
+    void Swap(int a, int b)
+    {
+        (shapes[a], shapes[b]) = (shapes[b], shapes[a]);
+        (owners[a], owners[b]) = (owners[b], owners[a]);
+        (itemMin[a], itemMin[b]) = (itemMin[b], itemMin[a]);
+        (itemMax[a], itemMax[b]) = (itemMax[b], itemMax[a]);
+        (centres[a], centres[b]) = (centres[b], centres[a]);
+    }
+
+    static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    static float Area(Vector3 min, Vector3 max)
+    {
+        var d = max - min;
+        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
+    }
+
+    /// <summary>
+    /// The nearest hit before <paramref name="best"/> on a collider the ray may see (its layer in
+    /// the mask, a trigger only when asked for); lowers best to it. A ray starting inside a shape
+    /// does not see that shape.
+    /// </summary>
+    public bool Cast(Vector3 origin, Vector3 dir, int mask, bool triggers, ref float best, ref RigidBodyShape? hitShape, ref JVector hitNormal)
+    {
+        if (nodeCount == 0)
+            return false;
+        var inv = Inverse(dir);
+        if (!Enter(nodes[0].Min, nodes[0].Max, origin, inv, best, out float t0))
+            return false;
+        var stack = this.stack;
+        var enter = this.enter;
+        int top = 0;
+        stack[top] = 0;
+        enter[top++] = t0;
+        bool found = false;
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        while (top > 0)
+        {
+            top--;
+            if (enter[top] >= best)
+                continue;
+            ref var node = ref nodes[stack[top]];
+            if (node.Count > 0)
+            {
+                for (int i = node.Start, end = node.Start + node.Count; i < end; i++)
+                {
+                    if (!Enter(itemMin[i], itemMax[i], origin, inv, best, out _))
+                        continue;
+                    var c = owners[i];
+                    if (!c.inRayTree || c.IsTrigger && !triggers || (mask & (1 << c.layerIndex)) == 0)
+                        continue;
+                    if (!shapes[i].RayCast(o, d, out var normal, out float lambda) || !(lambda < best))
+                        continue;
+                    if (lambda <= 1e-6f && normal.X == 0f && normal.Y == 0f && normal.Z == 0f)
+                        continue; // started inside
+                    best = lambda;
+                    hitShape = shapes[i];
+                    hitNormal = normal;
+                    found = true;
+                }
+                continue;
+            }
+            int l = node.Start, r = l + 1;
+            bool hl = Enter(nodes[l].Min, nodes[l].Max, origin, inv, best, out float tl);
+            bool hr = Enter(nodes[r].Min, nodes[r].Max, origin, inv, best, out float tr);
+            // Far child first on the stack, so the near one is walked first and cuts the far one short.
+            if (hl && hr)
+            {
+                bool leftNear = tl <= tr;
+                stack[top] = leftNear ? r : l;
+                enter[top++] = leftNear ? tr : tl;
+                stack[top] = leftNear ? l : r;
+                enter[top++] = leftNear ? tl : tr;
+            }
+            else if (hl)
+            {
+                stack[top] = l;
+                enter[top++] = tl;
+            }
+            else if (hr)
+            {
+                stack[top] = r;
+                enter[top++] = tr;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>1/d per axis, kept finite so a zero component never makes 0 × ∞.</summary>
+    static Vector3 Inverse(Vector3 d) => new(Inv(d.X), Inv(d.Y), Inv(d.Z));
+
+    static float Inv(float x) => MathF.Abs(x) > 1e-30f ? 1f / x : x >= 0f ? 1e30f : -1e30f;
+
+    /// <summary>Where the ray enters the box (0 if it starts inside), if it does before limit.</summary>
+    internal static bool Enter(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float limit, out float t)
+    {
+        var a = (min - o) * inv;
+        var b = (max - o) * inv;
+        var near = Vector3.Min(a, b);
+        var far = Vector3.Max(a, b);
+        t = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        float exit = MathF.Min(MathF.Min(far.X, far.Y), far.Z);
+        return t <= exit && t < limit;
+    }
+}
