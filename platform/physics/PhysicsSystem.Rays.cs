@@ -182,7 +182,7 @@ internal sealed partial class PhysicsSystem
             found |= CastCollider(c, o, d, origin, inv, mask, triggers, ref lambda, ref shape, ref normal);
         foreach (var rb in bodies)
         {
-            if (rb.body == null || rb == ignore)
+            if (rb.body == null || rb == ignore || !rb.WithinReach(origin, dir, lambda))
                 continue;
             foreach (var c in rb.colliders)
                 found |= CastCollider(c, o, d, origin, inv, mask, triggers, ref lambda, ref shape, ref normal);

@@ -473,14 +473,14 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         // Between frames the transform may show a blended pose: the body stays at its real one.
         var realP = rb.showingInterpolated ? rb.currentPosition : p;
         var realR = rb.showingInterpolated ? rb.currentRotation : r;
-        b.Orientation = realR.ToJ();
-        b.Position = (realP + realR * newCom).ToJ();
+        SetPose(b, realP + realR * newCom, realR);
         b.Friction = rb.colliders.Count > 0 ? friction : PhysicsMaterial.DefaultFriction;
         b.Restitution = bounce;
         rb.ApplyMassInertia();
         foreach (var j in rb.joints)
             j.Reanchor();
         UpdateSprungMasses(rb);
+        rb.UpdateReach();
     }
 
     static Matrix4x4 ToMatrix(in JSymmetricMatrix m) => new(
@@ -970,6 +970,17 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
     }
 
+    /// <summary>
+    /// Puts a body at a pose. Jitter's position and orientation setters each refresh the body
+    /// (inertia, contact cache, broad-phase boxes): the orientation goes in directly and the
+    /// position setter refreshes once, for the same result at half the cost.
+    /// </summary>
+    static void SetPose(JBody b, Vector3 centre, Quaternion rotation)
+    {
+        b.Data.Orientation = rotation.ToJ();
+        b.Position = centre.ToJ();
+    }
+
     /// <summary>Moves a body to where its transform says (a teleport keeps the velocity).</summary>
     internal void SyncFromTransform(RigidBody rb, bool teleport)
     {
@@ -983,8 +994,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
         var t = rb.Transform;
         var q = t.Rotation;
-        b.Orientation = q.ToJ();
-        b.Position = (t.Position + q * rb.com).ToJ();
+        SetPose(b, t.Position + q * rb.com, q);
         rb.writtenVersion = t.ChangeVersion;
         rb.currentPosition = rb.previousPosition = t.Position;
         rb.currentRotation = rb.previousRotation = q;
@@ -1019,6 +1029,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         c.relativeRotation = Quaternion.Normalize(relRot);
         cs.Translation = (relPos - rb.com).ToJ();
         cs.Transformation = JMatrix.CreateFromQuaternion(c.relativeRotation.ToJ());
+        rb.UpdateReach();
         if (rb.body is { } b)
         {
             // Contacts found for the old shape place must not hold the body up.
@@ -1063,8 +1074,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             return;
         var q = rb.hasTargetRotation ? rb.targetRotation : b.Orientation.ToN();
         var refPos = rb.hasTargetPosition ? rb.targetPosition : b.Position.ToN() - q * rb.com;
-        b.Orientation = q.ToJ();
-        b.Position = (refPos + q * rb.com).ToJ();
+        SetPose(b, refPos + q * rb.com, q);
         rb.hasTargetPosition = rb.hasTargetRotation = false;
     }
 

@@ -541,7 +541,35 @@ public sealed class RigidBody : Component
         foreach (var j in joints)
             j.Reanchor();
         PhysicsSystem.UpdateSprungMasses(this);
+        UpdateReach();
         body.SetActivationState(true);
+    }
+
+    /// <summary>How far from the body's centre of mass its colliders reach (ray casts pass a body by it).</summary>
+    [NonSerialized] internal float reach = float.MaxValue;
+
+    /// <summary>After the shapes changed or moved within the body.</summary>
+    internal void UpdateReach()
+    {
+        float r = 0f;
+        foreach (var c in colliders)
+        {
+            foreach (var s in c.shapes)
+            {
+                s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+                var far = Vector3.Max(Vector3.Abs(box.Min.ToN()), Vector3.Abs(box.Max.ToN()));
+                r = MathF.Max(r, far.Length());
+            }
+        }
+        reach = r + 0.01f;
+    }
+
+    /// <summary>Whether the first length metres of a ray (unit dir) come within the body's reach.</summary>
+    internal bool WithinReach(Vector3 origin, Vector3 dir, float length)
+    {
+        var c = body!.Position.ToN();
+        float t = Math.Clamp(Vector3.Dot(c - origin, dir), 0f, length);
+        return Vector3.DistanceSquared(origin + dir * t, c) <= reach * reach;
     }
 
     /// <summary>Inertia in the body's orientation frame (kg·m²), as Jitter wants it.</summary>

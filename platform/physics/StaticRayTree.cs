@@ -31,6 +31,7 @@ internal sealed class StaticRayTree
     RigidBodyShape[] shapes = [];
     Collider[] owners = [];
     Vector3[] itemMin = [], itemMax = [], centres = [];
+    Triangle[] triangles = [];
     int count;
     // The walk's stack: a depth-first walk holds at most one pending node per level, plus one.
     int[] stack = new int[64];
@@ -54,6 +55,7 @@ internal sealed class StaticRayTree
             itemMin = new Vector3[size];
             itemMax = new Vector3[size];
             centres = new Vector3[size];
+            triangles = new Triangle[size];
             nodes = new Node[2 * size];
         }
         for (int i = 0; i < count; i++)
@@ -65,6 +67,7 @@ internal sealed class StaticRayTree
             itemMin[i] = box.Min.ToN() - new Vector3(Pad);
             itemMax[i] = box.Max.ToN() + new Vector3(Pad);
             centres[i] = (itemMin[i] + itemMax[i]) * 0.5f;
+            triangles[i] = shape is TriangleShape t ? Triangle.Of(t) : default;
         }
         Array.Clear(shapes, count, shapes.Length - count);
         Array.Clear(owners, count, owners.Length - count);
@@ -172,6 +175,7 @@ internal sealed class StaticRayTree
         (itemMin[a], itemMin[b]) = (itemMin[b], itemMin[a]);
         (itemMax[a], itemMax[b]) = (itemMax[b], itemMax[a]);
         (centres[a], centres[b]) = (centres[b], centres[a]);
+        (triangles[a], triangles[b]) = (triangles[b], triangles[a]);
     }
 
     static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
@@ -212,7 +216,7 @@ internal sealed class StaticRayTree
             {
                 for (int i = node.Start, end = node.Start + node.Count; i < end; i++)
                 {
-                    if (!Enter(itemMin[i], itemMax[i], origin, inv, best, out _))
+                    if (!Enter(itemMin[i], itemMax[i], origin, inv, best, out _) || !triangles[i].MayHit(origin, dir, best))
                         continue;
                     var c = owners[i];
                     if (!c.inRayTree || c.IsTrigger && !triggers || (mask & (1 << c.layerIndex)) == 0)
@@ -252,6 +256,65 @@ internal sealed class StaticRayTree
             }
         }
         return found;
+    }
+
+    /// <summary>
+    /// A triangle's plane and its three edges' planes in the world, for a quick answer to
+    /// whether a ray can hit it: a track's long triangles overlap each other's boxes, and most
+    /// of the triangles a wheel's ray meets by box it passes beside. The answer is generous by
+    /// a millimetre; the shape's own ray cast still decides.
+    /// </summary>
+    struct Triangle
+    {
+        Vector3 normal, edge0, edge1, edge2;
+        float offset, offset0, offset1, offset2;
+        bool usable;
+
+        const float Slack = 1e-3f;
+
+        public static Triangle Of(TriangleShape shape)
+        {
+            shape.GetWorldVertices(out var ja, out var jb, out var jc);
+            Vector3 a = ja.ToN(), b = jb.ToN(), c = jc.ToN();
+            var n = Vector3.Cross(b - a, c - a);
+            float area = n.Length();
+            if (!(area > 1e-9f) || !float.IsFinite(area))
+                return default; // degenerate: always asked in full
+            n /= area;
+            var t = new Triangle { normal = n, offset = Vector3.Dot(n, a), usable = true };
+            t.edge0 = Inward(n, a, b, c);
+            t.offset0 = Vector3.Dot(t.edge0, a);
+            t.edge1 = Inward(n, b, c, a);
+            t.offset1 = Vector3.Dot(t.edge1, b);
+            t.edge2 = Inward(n, c, a, b);
+            t.offset2 = Vector3.Dot(t.edge2, c);
+            return t;
+        }
+
+        /// <summary>The unit normal of edge p→q in the triangle's plane, pointing at the third corner r.</summary>
+        static Vector3 Inward(Vector3 n, Vector3 p, Vector3 q, Vector3 r)
+        {
+            var m = Vector3.Normalize(Vector3.Cross(n, q - p));
+            return Vector3.Dot(m, r - p) >= 0f ? m : -m;
+        }
+
+        /// <summary>False only when the ray's first <paramref name="length"/> metres surely miss (either face).</summary>
+        public readonly bool MayHit(Vector3 origin, Vector3 dir, float length)
+        {
+            if (!usable)
+                return true;
+            float start = Vector3.Dot(normal, origin) - offset;
+            float along = Vector3.Dot(normal, dir);
+            float end = start + along * length;
+            if (start > Slack && end > Slack || start < -Slack && end < -Slack)
+                return false; // the ray stays on one side of the plane
+            if (MathF.Abs(along) < 1e-6f)
+                return true; // grazing along the plane: no single crossing point to test
+            var p = origin + dir * Math.Clamp(-start / along, 0f, length);
+            return Vector3.Dot(edge0, p) - offset0 >= -Slack
+                && Vector3.Dot(edge1, p) - offset1 >= -Slack
+                && Vector3.Dot(edge2, p) - offset2 >= -Slack;
+        }
     }
 
     /// <summary>1/d per axis, kept finite so a zero component never makes 0 × ∞.</summary>
