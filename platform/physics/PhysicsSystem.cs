@@ -1110,21 +1110,24 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
         if (n == 0)
             return;
+        // The wheels on awake bodies, in registration order (a body woken above joins next step).
+        solving.Clear();
+        foreach (var w in wheels)
+            if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
+                solving.Add(w);
         for (int iter = 0; iter < 6; iter++)
-            foreach (var w in wheels)
-                if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
-                    w.SolveSuspension();
-        foreach (var w in wheels)
-            if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
-                w.BeginFriction(dt);
+            foreach (var w in solving)
+                w.SolveSuspension();
+        foreach (var w in solving)
+            w.BeginFriction(dt);
         for (int iter = 0; iter < 4; iter++)
-            foreach (var w in wheels)
-                if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
-                    w.SolveFriction(dt);
-        foreach (var w in wheels)
-            if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
-                w.Finish(dt);
+            foreach (var w in solving)
+                w.SolveFriction(dt);
+        foreach (var w in solving)
+            w.Finish(dt);
     }
+
+    readonly List<WheelCollider> solving = new();
 
     /// <summary>
     /// Touching surfaces use the larger of their two frictions and bounces, per collider (Jitter

@@ -632,23 +632,42 @@ public sealed class RigidBody : Component
         if (body == null)
             return Vector3.Zero;
         Vector3 d = inertiaSet ? inertiaTensor : derivedInertia * mass;
-        var q = body.Orientation.ToN() * (inertiaSet ? inertiaTensorRotation : derivedInertiaRotation);
-        var a = q * Vector3.UnitX;
-        var b = q * Vector3.UnitY;
-        var c = q * Vector3.UnitZ;
+        var principal = inertiaSet ? inertiaTensorRotation : derivedInertiaRotation;
+        var orientation = body.Orientation;
+        // The wheels ask a dozen times a step with the body where it is: turn the axes once.
+        if (orientation != axesOrientation || principal != axesPrincipal)
+        {
+            axesOrientation = orientation;
+            axesPrincipal = principal;
+            var q = orientation.ToN() * principal;
+            principalX = q * Vector3.UnitX;
+            principalY = q * Vector3.UnitY;
+            principalZ = q * Vector3.UnitZ;
+            var rot = orientation.ToN();
+            bodyX = rot * Vector3.UnitX;
+            bodyY = rot * Vector3.UnitY;
+            bodyZ = rot * Vector3.UnitZ;
+        }
+        var a = principalX;
+        var b = principalY;
+        var c = principalZ;
         var r = a * (Vector3.Dot(a, v) / d.X) + b * (Vector3.Dot(b, v) / d.Y) + c * (Vector3.Dot(c, v) / d.Z);
         if ((constraints & RigidBodyConstraints.FreezeRotation) != 0)
         {
-            var rot = body.Orientation.ToN();
             if ((constraints & RigidBodyConstraints.FreezeRotationX) != 0)
-                r -= Project(r, rot * Vector3.UnitX);
+                r -= Project(r, bodyX);
             if ((constraints & RigidBodyConstraints.FreezeRotationY) != 0)
-                r -= Project(r, rot * Vector3.UnitY);
+                r -= Project(r, bodyY);
             if ((constraints & RigidBodyConstraints.FreezeRotationZ) != 0)
-                r -= Project(r, rot * Vector3.UnitZ);
+                r -= Project(r, bodyZ);
         }
         return r;
     }
+
+    // Axes of the last InverseInertiaWorld, and what they were turned from.
+    [NonSerialized] JQuaternion axesOrientation = new(float.NaN, 0f, 0f, 0f);
+    [NonSerialized] Quaternion axesPrincipal;
+    [NonSerialized] Vector3 principalX, principalY, principalZ, bodyX, bodyY, bodyZ;
 
     static Vector3 Project(Vector3 v, Vector3 unit) => unit * Vector3.Dot(v, unit);
 
