@@ -30,8 +30,9 @@ internal sealed class StaticRayTree
     int nodeCount;
     RigidBodyShape[] shapes = [];
     Collider[] owners = [];
-    Vector3[] itemMin = [], itemMax = [], centres = [];
-    Triangle[] triangles = [];
+    // What a walk reads of an item sits together: its box and its triangle's planes.
+    Item[] items = [];
+    Vector3[] centres = [];
     int count;
     // The walk's stack: a depth-first walk holds at most one pending node per level, plus one.
     int[] stack = new int[64];
@@ -52,10 +53,8 @@ internal sealed class StaticRayTree
             int size = Math.Max(count, shapes.Length * 2);
             shapes = new RigidBodyShape[size];
             owners = new Collider[size];
-            itemMin = new Vector3[size];
-            itemMax = new Vector3[size];
+            items = new Item[size];
             centres = new Vector3[size];
-            triangles = new Triangle[size];
             nodes = new Node[2 * size];
         }
         for (int i = 0; i < count; i++)
@@ -64,10 +63,11 @@ internal sealed class StaticRayTree
             var box = shape.WorldBoundingBox;
             shapes[i] = shape;
             owners[i] = owner;
-            itemMin[i] = box.Min.ToN() - new Vector3(Pad);
-            itemMax[i] = box.Max.ToN() + new Vector3(Pad);
-            centres[i] = (itemMin[i] + itemMax[i]) * 0.5f;
-            triangles[i] = shape is TriangleShape t ? Triangle.Of(t) : default;
+            ref var item = ref items[i];
+            item.Min = box.Min.ToN() - new Vector3(Pad);
+            item.Max = box.Max.ToN() + new Vector3(Pad);
+            item.Plane = shape is TriangleShape t ? Triangle.Of(t) : default;
+            centres[i] = (item.Min + item.Max) * 0.5f;
         }
         Array.Clear(shapes, count, shapes.Length - count);
         Array.Clear(owners, count, owners.Length - count);
@@ -90,22 +90,22 @@ internal sealed class StaticRayTree
         Vector3 cMin = new(float.MaxValue), cMax = new(float.MinValue);
         for (int i = start; i < end; i++)
         {
-            min = Vector3.Min(min, itemMin[i]);
-            max = Vector3.Max(max, itemMax[i]);
+            min = Vector3.Min(min, items[i].Min);
+            max = Vector3.Max(max, items[i].Max);
             cMin = Vector3.Min(cMin, centres[i]);
             cMax = Vector3.Max(cMax, centres[i]);
         }
         ref var node = ref nodes[n];
         node.Min = min;
         node.Max = max;
-        int items = end - start;
+        int inNode = end - start;
         var extent = cMax - cMin;
         int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
         float lo = Axis(cMin, axis), span = Axis(extent, axis);
-        if (items <= LeafSize || span <= 1e-6f)
+        if (inNode <= LeafSize || span <= 1e-6f)
         {
             node.Start = start;
-            node.Count = items;
+            node.Count = inNode;
             return;
         }
 
@@ -119,8 +119,8 @@ internal sealed class StaticRayTree
         {
             int b = Math.Clamp((int)((Axis(centres[i], axis) - lo) * scale), 0, Bins - 1);
             binCount[b]++;
-            binMin[b] = Vector3.Min(binMin[b], itemMin[i]);
-            binMax[b] = Vector3.Max(binMax[b], itemMax[i]);
+            binMin[b] = Vector3.Min(binMin[b], items[i].Min);
+            binMax[b] = Vector3.Max(binMax[b], items[i].Max);
         }
         // Cost of each split plane: items × surface on both sides, swept from the left and from the right.
         Span<float> leftCost = stackalloc float[Bins];
@@ -159,7 +159,7 @@ internal sealed class StaticRayTree
                 Swap(i, mid++);
         }
         if (mid == start || mid == end)
-            mid = start + items / 2; // all centres in one bin: any halving will do
+            mid = start + inNode / 2; // all centres in one bin: any halving will do
         int left = nodeCount;
         nodeCount += 2;
         node.Start = left;
@@ -172,10 +172,8 @@ internal sealed class StaticRayTree
     {
         (shapes[a], shapes[b]) = (shapes[b], shapes[a]);
         (owners[a], owners[b]) = (owners[b], owners[a]);
-        (itemMin[a], itemMin[b]) = (itemMin[b], itemMin[a]);
-        (itemMax[a], itemMax[b]) = (itemMax[b], itemMax[a]);
+        (items[a], items[b]) = (items[b], items[a]);
         (centres[a], centres[b]) = (centres[b], centres[a]);
-        (triangles[a], triangles[b]) = (triangles[b], triangles[a]);
     }
 
     static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
@@ -216,7 +214,8 @@ internal sealed class StaticRayTree
             {
                 for (int i = node.Start, end = node.Start + node.Count; i < end; i++)
                 {
-                    if (!Enter(itemMin[i], itemMax[i], origin, inv, best, out _) || !triangles[i].MayHit(origin, dir, best))
+                    ref var item = ref items[i];
+                    if (!Enter(item.Min, item.Max, origin, inv, best, out _) || !item.Plane.MayHit(origin, dir, best))
                         continue;
                     var c = owners[i];
                     if (!c.inRayTree || c.IsTrigger && !triggers || (mask & (1 << c.layerIndex)) == 0)
@@ -256,6 +255,12 @@ internal sealed class StaticRayTree
             }
         }
         return found;
+    }
+
+    struct Item
+    {
+        public Vector3 Min, Max;
+        public Triangle Plane;
     }
 
     /// <summary>
