@@ -17,6 +17,7 @@ internal static class PhysicsProfile
     internal static long RayTicks, Rays, WheelRays, WheelRayTicks;
     internal static long PairsOffered, PairsRejected;
     internal static long RayTreeBuilds, RayTreeTicks;
+    internal static long Teleports;
     internal static long ActiveBodies, ActiveProxies, PotentialPairs, Contacts;
     internal static readonly double[] WorldStages = new double[(int)Jitter2.World.Timings.Last];
     internal static readonly double[] TreeStages = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
@@ -25,7 +26,7 @@ internal static class PhysicsProfile
     {
         Steps = StepTicks = PrepareTicks = WheelTicks = WorldTicks = FinishTicks = StepBytes = 0;
         RayTicks = Rays = WheelRays = WheelRayTicks = PairsOffered = PairsRejected = 0;
-        RayTreeBuilds = RayTreeTicks = 0;
+        RayTreeBuilds = RayTreeTicks = Teleports = 0;
         ActiveBodies = ActiveProxies = PotentialPairs = Contacts = 0;
         Array.Clear(WorldStages);
         Array.Clear(TreeStages);

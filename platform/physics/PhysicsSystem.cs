@@ -992,6 +992,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             RebuildBody(rb);
             return;
         }
+        if (PhysicsProfile.On)
+            PhysicsProfile.Teleports++;
         var t = rb.Transform;
         var q = t.Rotation;
         SetPose(b, t.Position + q * rb.com, q);

@@ -15,7 +15,7 @@ public static class RacePhysicsBench
     sealed record Figures(int Opponents, long Steps, int Frames, double FrameUs, double StepUs, double PrepareUs, double WheelsUs,
         double WheelRayUs, double WorldUs, double FinishUs, double OtherRayUs, double OtherRays, double Bytes,
         double Bodies, double Proxies, double Pairs, double Offered, double Rejected, double Contacts, double[] World, double[] Tree,
-        long TreeBuilds, double TreeBuildUs);
+        long TreeBuilds, double TreeBuildUs, double Teleports);
 
     public static void Run(string[] args)
     {
@@ -85,7 +85,8 @@ public static class RacePhysicsBench
             PhysicsProfile.PairsOffered / steps, PhysicsProfile.PairsRejected / steps, PhysicsProfile.Contacts / steps,
             PhysicsProfile.WorldStages.Select(t => t * 1000 / steps).ToArray(),
             PhysicsProfile.TreeStages.Select(t => t * 1000 / steps).ToArray(),
-            PhysicsProfile.RayTreeBuilds, PhysicsProfile.RayTreeTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, PhysicsProfile.RayTreeBuilds));
+            PhysicsProfile.RayTreeBuilds, PhysicsProfile.RayTreeTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, PhysicsProfile.RayTreeBuilds),
+            PhysicsProfile.Teleports / steps);
 
         // The wheels' own casts are timed inside the step already.
         static double OwnRayShare() => PhysicsProfile.WheelRayTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, PhysicsProfile.Steps);
@@ -112,7 +113,7 @@ public static class RacePhysicsBench
         Console.WriteLine($"level race, {f.Opponents + 1} racers: {f.Steps} steps in {f.Frames} frames, {F(f.FrameUs)} us per frame (probes on)");
         Console.WriteLine($"  step {F(f.StepUs)} us: prepare {F(f.PrepareUs)}, wheels {F(f.WheelsUs)} (their rays {F(f.WheelRayUs)}), world {F(f.WorldUs)}, finish {F(f.FinishUs)}; {f.Bytes:F0} bytes");
         Console.WriteLine($"  other ray casts: {f.OtherRays:F1} per step, {F(f.OtherRayUs)} us per step; static ray tree built {f.TreeBuilds} times, {F(f.TreeBuildUs)} us each");
-        Console.WriteLine($"  active bodies {f.Bodies:F1}, active proxies {f.Proxies:F1}, potential pairs {f.Pairs:F1}, pairs to the narrow phase {f.Offered:F1} ({f.Rejected:F1} cleared by the plane test), contacts {f.Contacts:F1}");
+        Console.WriteLine($"  active bodies {f.Bodies:F1}, active proxies {f.Proxies:F1}, potential pairs {f.Pairs:F1}, pairs to the narrow phase {f.Offered:F1} ({f.Rejected:F1} cleared by the plane test), contacts {f.Contacts:F1}, bodies moved by their transforms {f.Teleports:F1}");
         Console.WriteLine("  world: " + string.Join(", ", f.World.Select((t, i) => $"{(Jitter2.World.Timings)i} {F(t)}")));
         Console.WriteLine("  tree:  " + string.Join(", ", f.Tree.Select((t, i) => $"{(Jitter2.Collision.DynamicTree.Timings)i} {F(t)}")));
         Console.WriteLine("  awake (mean per sample): " + string.Join(", ", census.OrderByDescending(kv => kv.Value.Bodies).Take(8)
