@@ -92,12 +92,14 @@ internal sealed partial class PhysicsSystem
     /// <summary>Casts through Jitter's tree instead of ours (for the tests and benches that compare the two).</summary>
     internal static bool RaysThroughJitter;
 
-    readonly StaticRayTree staticRays = new();
-    readonly List<(RigidBodyShape, Collider)> staticRayInput = new();
+    // One physics system runs at a time: a fresh one (an engine reset) builds into the same arrays.
+    static readonly StaticRayTree staticRays = new();
+    static readonly List<(RigidBodyShape, Collider)> staticRayInput = new();
     // Static colliders outside the tree (new since it was built, or moved): tested one by one.
     readonly List<Collider> looseStatics = new();
     int looseShapes;
     int deadShapes;
+    bool staticRaysOwned;
 
     /// <summary>Shapes outside the tree (loose or left behind) that make the next ray cast rebuild it.</summary>
     const int RebuildAfter = 64;
@@ -137,6 +139,12 @@ internal sealed partial class PhysicsSystem
 
     void EnsureStaticRays()
     {
+        if (!staticRaysOwned)
+        {
+            // The tree still holds the last system's shapes: start afresh.
+            staticRaysOwned = true;
+            staticRays.Clear();
+        }
         if (looseShapes + deadShapes <= RebuildAfter)
             return;
         long start = PhysicsProfile.Now;

@@ -171,6 +171,8 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             c.registered = false;
             c.shapes.Clear();
         }
+        if (staticRaysOwned)
+            staticRays.Clear();
         world.Dispose();
         Physics.ResetSettings();
         if (current == this)

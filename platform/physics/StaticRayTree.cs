@@ -41,6 +41,14 @@ internal sealed class StaticRayTree
     public int Count => count;
 
 
+    /// <summary>Forgets every shape (the arrays stay for the next build).</summary>
+    public void Clear()
+    {
+        Array.Clear(shapes);
+        Array.Clear(owners);
+        count = nodeCount = 0;
+    }
+
     /// <summary>
     /// Rebuilds the tree over the given shapes (each with the collider it belongs to). A shape is
     /// seen only while its collider says it is in the tree (<see cref="Collider.inRayTree"/>).
