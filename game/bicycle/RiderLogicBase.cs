@@ -372,6 +372,9 @@ public abstract class RiderLogicBase : Component
     {
         if (ragdollLaunched)
             return;
+        // The ragdoll starts from the rider's pose at this moment, made now: a run that draws
+        // no frames has not posed the bones, and one that does gets the same pose this way.
+        myAnimator?.EvaluatePose();
         for (int i = 0; i < poseScratch.Length; i++)
         {
             var b = RiderBone(i);

@@ -37,6 +37,7 @@ public sealed class BicyclePoseTrack
     readonly List<Transform?> targets = new();
     SceneObject? flames;
     SceneObject? riderBody;
+    Animator? riderAnimator;
 
     public int Count => frames.Count;
 
@@ -94,6 +95,7 @@ public sealed class BicyclePoseTrack
         }
         flames = bike.Find("BoostFlames")?.SceneObject;
         riderBody = bike.SceneObject.GetComponentInChildren<BikerLogic>(true)?.riderBodyVis?.SceneObject;
+        riderAnimator = bike.SceneObject.GetComponentInChildren<Animator>(true);
         return all;
     }
 
@@ -102,6 +104,9 @@ public sealed class BicyclePoseTrack
     {
         if (root == null)
             return;
+        // A run that draws nothing poses the rider only when asked; the recording shows it.
+        if (riderAnimator is { PoseStale: true } && riderAnimator.Exists())
+            riderAnimator.EvaluatePose();
         byte flags = 0;
         if (flames != null && flames.ActiveSelf)
             flags |= FlamesFlag;

@@ -32,6 +32,7 @@ public static class RaceThroughputBench
     static (double sim, double wall, int position) RaceOnce(int level, int opponents)
     {
         Engine.Reset();
+        HeadlessBench.Apply();
         PreferenceStore.ResetForTests();
         PreferenceStore.SetInt("TutorialDone", 1);
         PreferenceStore.SetInt("CurrentTrack", level - 1);
