@@ -4,11 +4,11 @@ namespace Mivo;
 public sealed class Racer
 {
     public Transform? racer;
-    public List<VehicleState> vehicleState = new();
+    public readonly ChunkedList<VehicleState> vehicleState = new();
     public CarController? carController;
     public IRecordableDrive? motorbikeController;
     public Transform? motorbikeChassis;
-    public List<MotorbikeChassisState> motorbikeChassisState = new();
+    public readonly ChunkedList<MotorbikeChassisState> motorbikeChassisState = new();
 
     /// <summary>The player's bicycle and rider, recorded pose by pose (null for the opponents).</summary>
     public BicyclePoseTrack? bicycle;

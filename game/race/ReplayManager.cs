@@ -21,6 +21,9 @@ public sealed class ReplayManager : Component
     /// <summary>Longest stretch of race recorded; later steps are not kept.</summary>
     public float maxRecordedSeconds = 900f;
 
+    /// <summary>Seconds of race whose recording room is set aside when the race starts.</summary>
+    public float reservedSeconds = 80f;
+
     bool capWarned;
 
     // The player's parts that animate or drive the bicycle; they stand down while the replay poses it.
@@ -51,6 +54,11 @@ public sealed class ReplayManager : Component
                 motorbikeController = r.GetComponent<IRecordableDrive>(),
             };
             entry.motorbikeChassis = entry.motorbikeController?.Chassis;
+            // Room for a usual race up front, so recording it allocates nothing step by step.
+            int reserve = Math.Min(MaxFrames, (int)(reservedSeconds / Math.Max(1e-4f, Time.FixedDeltaTime)));
+            entry.vehicleState.Reserve(reserve);
+            if (entry.motorbikeChassis != null)
+                entry.motorbikeChassisState.Reserve(reserve);
             if (entry.carController == null && entry.motorbikeController == null && r.GetComponent<Bicycle_Code>() != null)
                 entry.bicycle = BicyclePoseTrack.Of(r);
             racers.Add(entry);
@@ -271,8 +279,8 @@ public sealed class ReplayManager : Component
             long total = 0;
             foreach (var r in racers)
             {
-                total += (long)r.vehicleState.Capacity * System.Runtime.CompilerServices.Unsafe.SizeOf<VehicleState>();
-                total += (long)r.motorbikeChassisState.Capacity * System.Runtime.CompilerServices.Unsafe.SizeOf<MotorbikeChassisState>();
+                total += r.vehicleState.MemoryBytes;
+                total += r.motorbikeChassisState.MemoryBytes;
                 total += r.bicycle?.MemoryBytes ?? 0;
             }
             return total;

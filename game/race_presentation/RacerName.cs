@@ -100,9 +100,12 @@ public sealed class RacerName : Component
         if (player == null || !player.Exists() || target == null || !target.Exists())
             return;
         bool wanted;
+        // Nobody reads the tag's texts in a run that draws nothing: only whether it shows is kept.
+        bool draws = !Engine.Unseen;
         if (displayMode == DisplayMode.AlwaysDisplay)
         {
-            Display();
+            if (draws)
+                Display();
             wanted = true;
         }
         else
@@ -110,7 +113,7 @@ public sealed class RacerName : Component
             var playerStats = player.GetComponent<Statistics>();
             wanted = GetDistanceFromPlayer() <= visibleDistance && !IsPlayerAhead() &&
                      target_stats != null && playerStats != null && StandingOf(target_stats) == StandingOf(playerStats) - 1;
-            if (wanted)
+            if (wanted && draws)
                 Display();
         }
         var race = RaceManager.instance;
