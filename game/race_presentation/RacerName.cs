@@ -97,15 +97,13 @@ public sealed class RacerName : Component
 
     protected override void OnFrame()
     {
-        if (player == null || !player.Exists() || target == null || !target.Exists())
+        // A tag is only ever looked at: a run that draws nothing leaves it as it is.
+        if (player == null || !player.Exists() || target == null || !target.Exists() || Engine.Unseen)
             return;
         bool wanted;
-        // Nobody reads the tag's texts in a run that draws nothing: only whether it shows is kept.
-        bool draws = !Engine.Unseen;
         if (displayMode == DisplayMode.AlwaysDisplay)
         {
-            if (draws)
-                Display();
+            Display();
             wanted = true;
         }
         else
@@ -113,7 +111,7 @@ public sealed class RacerName : Component
             var playerStats = player.GetComponent<Statistics>();
             wanted = GetDistanceFromPlayer() <= visibleDistance && !IsPlayerAhead() &&
                      target_stats != null && playerStats != null && StandingOf(target_stats) == StandingOf(playerStats) - 1;
-            if (wanted && draws)
+            if (wanted)
                 Display();
         }
         var race = RaceManager.instance;
