@@ -93,23 +93,23 @@ public sealed class ReplayManager : Component
         {
             if (!r.racer.Exists())
                 continue;
-            var body = r.racer!.SceneObject.GetComponent<RigidBody>();
+            var body = r.Body;
             if (r.carController != null)
             {
                 var c = r.carController;
-                r.vehicleState.Add(VehicleState.Of(r.racer, body, c.motorInput, c.brakeInput, c.handbrakeInput, c.steerInput));
+                r.vehicleState.Add(VehicleState.Of(r.racer!, body, c.motorInput, c.brakeInput, c.handbrakeInput, c.steerInput));
             }
             if (r.motorbikeController != null)
             {
                 var m = r.motorbikeController;
-                r.vehicleState.Add(VehicleState.Of(r.racer, body, m.MotorInput, m.BrakeInput, 0f, m.SteerInput));
+                r.vehicleState.Add(VehicleState.Of(r.racer!, body, m.MotorInput, m.BrakeInput, 0f, m.SteerInput));
                 if (r.motorbikeChassis != null)
                     r.motorbikeChassisState.Add(new MotorbikeChassisState { chassisRot = r.motorbikeChassis.LocalRotation });
             }
             if (r.bicycle != null)
             {
-                var hub = r.racer.SceneObject.GetComponent<controlHub>();
-                r.vehicleState.Add(VehicleState.Of(r.racer, body, hub?.Vertical ?? 0f, 0f, 0f, hub?.Horizontal ?? 0f));
+                var hub = r.Hub;
+                r.vehicleState.Add(VehicleState.Of(r.racer!, body, hub?.Vertical ?? 0f, 0f, 0f, hub?.Horizontal ?? 0f));
                 r.bicycle.Capture(body);
             }
         }
