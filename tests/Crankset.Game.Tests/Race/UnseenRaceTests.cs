@@ -52,6 +52,38 @@ public sealed class UnseenRaceTests : RaceTest
         return state;
     }
 
+    /// <summary>A whole seeded race to the finish: every racer's place, time and where its bicycle stopped.</summary>
+    static List<string> WholeRace(bool unseen)
+    {
+        Engine.Reset();
+        Engine.Unseen = unseen;
+        GameRandom.SetSeed(11);
+        PreferenceStore.ResetForTests();
+        StaticVariables.sv_bcrashed = false;
+        PreferenceStore.SetInt("TutorialDone", 1);
+        PreferenceStore.SetInt("CurrentTrack", 0);
+        PreferenceStore.SetInt(PrefKeys.Opponents, 5);
+        PreferenceStore.SetString(PrefKeys.AiDifficulty, "Hard");
+        LaunchOptions.Bot = true;
+        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
+        SceneManager.LoadScene(BmxParkScene.Name);
+        var race = RaceManager.instance!;
+        for (int f = 0; f < 60 * 150 && race._raceState != RaceManager.RaceState.Complete; f++)
+            Frames(1);
+        Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
+        var state = new List<string> { $"place {race.endPosition} at {Time.GameTime:R}" };
+        foreach (var s in SceneObject.FindAll<Statistics>())
+        {
+            var p = s.Transform.Position;
+            state.Add($"{s.racerDetails.racerName} {s.finishedRace} {s.totalTimeCounter:R} {s.GetComponent<RacerWatch>()?.finishOrder} {p.X:R} {p.Y:R} {p.Z:R}");
+        }
+        return state;
+    }
+
+    [Fact]
+    public void A_whole_seeded_race_ends_the_same_watched_and_unwatched() =>
+        Assert.Equal(WholeRace(unseen: false), WholeRace(unseen: true));
+
     [Fact]
     public void A_seeded_race_with_a_crash_comes_out_the_same_watched_and_unwatched()
     {
