@@ -7,6 +7,7 @@ namespace Crankset.Bench.Race;
 /// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost), <c>race replay [level] [runs]</c> (what recording costs),
 /// <c>race physics [level] [opponents,...] [runs]</c> (the physics step's parts, per racer),
 /// <c>race fingerprint [level] [opponents] [seed] [difficulty]</c> (a race as hashes, to compare builds).
+/// The races run unwatched, as <c>crankset --headless</c> does; CRANKSET_SEEN=1 works out what a window shows as well.
 /// </summary>
 public static class RaceBench
 {
