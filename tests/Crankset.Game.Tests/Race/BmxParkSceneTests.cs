@@ -165,6 +165,8 @@ public sealed class BmxParkSceneTests : RaceTest
         Assert.True(bike.bikeSpeed > 10f);
         bike.CrashBike();
         Engine.RunSeconds(0.2f);
+        // The offer waits for the player: the bot would take the video after a moment.
+        player.GetComponent<PlayerBot>()!.Enabled = false;
         Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
         Assert.True(race.PauseTimer);
         Assert.True(RaceUI.instance!.RevivePanel!.ActiveSelf);
@@ -181,6 +183,33 @@ public sealed class BmxParkSceneTests : RaceTest
         Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
         Assert.False(bike.crashed);
         Assert.True(player.lapTimeCounter < clock);
+    }
+
+    [Fact]
+    public void A_bot_that_falls_again_while_the_offer_shows_gets_back_on_and_the_race_still_ends()
+    {
+        var race = Load(1, bot: true);
+        var player = RaceManager.FindPlayerStatistics()!;
+        var bike = player.GetComponent<Bicycle_Code>()!;
+        race.initialCheckpointTime = 6f;
+        player.lapTimeCounter = 6f;
+        Engine.RunSeconds(2f);
+        bike.CrashBike();
+        Engine.RunSeconds(0.2f);
+        Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
+        // A second fall asks again while the offer shows: back to the ride, no offer open.
+        race.RevivePopUp();
+        Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
+        Assert.True(bike.crashed);
+        Engine.RunSeconds(3f);
+        Assert.False(bike.crashed);
+
+        // Three periods of six seconds cannot get round the track: the last one running out ends the race.
+        for (int f = 0; f < 60 * 30 && race._raceState != RaceManager.RaceState.Complete; f++)
+            Frames(1);
+        Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
+        Assert.True(player.knockedOut);
+        Assert.Equal(5, race.endPosition);
     }
 
     static int ReviveOffers() => Log.Entries.Count(e => e.Text == "revive");
