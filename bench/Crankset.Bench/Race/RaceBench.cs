@@ -4,7 +4,8 @@ namespace Crankset.Bench.Race;
 /// The race cases: <c>race [level] [runs] [opponents]</c> (throughput; opponents 0 by default),
 /// <c>race tuning ...</c> (the computer riders against the bot), <c>race rivals-trace ...</c>, <c>race trace [level] [seed]</c>
 /// (the bot's ride), <c>race shot level frames file.png [x y z]</c> (a window screenshot),
-/// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost), <c>race replay [level] [runs]</c> (what recording costs).
+/// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost), <c>race replay [level] [runs]</c> (what recording costs),
+/// <c>race repeat ...</c> (each race run twice in one process: a repeat that differs shows leaked state).
 /// </summary>
 public static class RaceBench
 {
@@ -42,6 +43,9 @@ public static class RaceBench
                 return 0;
             case "replay":
                 ReplayBench.Run(rest);
+                return 0;
+            case "repeat":
+                RaceRepeatProbe.Run(rest);
                 return 0;
             default:
                 RaceThroughputBench.Run(rest);
