@@ -6,6 +6,7 @@ namespace Crankset.Bench.Race;
 /// (the bot's ride), <c>race shot level frames file.png [x y z]</c> (a window screenshot),
 /// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost), <c>race replay [level] [runs]</c> (what recording costs),
 /// <c>race repeat ...</c> (each race run twice in one process: a repeat that differs shows leaked state).
+/// The races run unwatched, as <c>crankset --headless</c> does; CRANKSET_SEEN=1 works out what a window shows as well.
 /// </summary>
 public static class RaceBench
 {
