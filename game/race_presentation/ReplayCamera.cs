@@ -23,13 +23,10 @@ public sealed class ReplayCamera : Component
     public float hiddenFor = 0.5f;
 
     /// <summary>Metres of the scene from the bottom of the picture to its top at the rider (the zoom), and the field of view's range.</summary>
-    public float frameWidth = 6f;
+    public float frameHeight = 6f;
     public float minFov = 10f;
     public float maxFov = 60f;
     public float aimHeight = 0.9f;
-
-    /// <summary>Where the camera stands now (valid once a spot has been picked).</summary>
-    public Vector3 Spot => spot;
 
     /// <summary>Times it has cut to a new spot.</summary>
     public int cuts;
@@ -89,7 +86,7 @@ public sealed class ReplayCamera : Component
             return;
         float distance = look.Length();
         Transform.SetPositionAndRotation(spot, VectorMath.LookRotation(look / distance));
-        cam.FieldOfView = Math.Clamp(2f * MathF.Atan(frameWidth * 0.5f / distance) * 180f / MathF.PI, minFov, maxFov);
+        cam.FieldOfView = Math.Clamp(2f * MathF.Atan(frameHeight * 0.5f / distance) * 180f / MathF.PI, minFov, maxFov);
     }
 
     /// <summary>
