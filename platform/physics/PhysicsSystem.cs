@@ -47,6 +47,20 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     readonly Dictionary<long, TriggerPair> triggerPairs = new();
     readonly List<TriggerPair> triggerOrder = new();
     int stamp;
+
+    // Jitter meets its pairs in the order of its pair set, which hashes with the runtime's
+    // per-launch seed: the same race met two new pairs in one order on one launch and the other
+    // order on the next. Contacts are walked, and new triggers reported, in order of ids instead.
+    ContactSlot[] contactSlots = new ContactSlot[64];
+    int triggersOrdered;
+    static readonly IComparer<TriggerPair> byTriggerKey = Comparer<TriggerPair>.Create(static (x, y) => x.key.CompareTo(y.key));
+
+    /// <summary>A used contact of the step, sorted by its shapes' ids (unique per arbiter).</summary>
+    readonly record struct ContactSlot(ulong Key1, ulong Key2, int Index) : IComparable<ContactSlot>
+    {
+        public int CompareTo(ContactSlot o) => Key1 != o.Key1 ? Key1.CompareTo(o.Key1) : Key2.CompareTo(o.Key2);
+    }
+
     bool materialsCombined;
 
     PhysicsSystem()
@@ -885,6 +899,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         contactOrder.Clear();
         triggerPairs.Clear();
         triggerOrder.Clear();
+        triggersOrdered = 0;
     }
 
     /// <summary>Parents before children, so writing a parent's pose never moves a child already written; re-parenting can change it any time.</summary>
@@ -1246,12 +1261,21 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     {
         stamp++;
         var span = world.RawData.ActiveContacts;
+        int count = 0;
         for (int i = 0; i < span.Length; i++)
         {
             ref var cd = ref span[i];
-            uint used = cd.UsageMask & 0xF;
-            if (used == 0)
+            if ((cd.UsageMask & 0xF) == 0)
                 continue;
+            if (count == contactSlots.Length)
+                Array.Resize(ref contactSlots, count * 2);
+            contactSlots[count++] = new ContactSlot(cd.Key.Key1, cd.Key.Key2, i);
+        }
+        Array.Sort(contactSlots, 0, count);
+        for (int s = 0; s < count; s++)
+        {
+            ref var cd = ref span[contactSlots[s].Index];
+            uint used = cd.UsageMask & 0xF;
             if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2))
                 continue;
             if (c1 == c2 || !c1.registered || !c2.registered)
@@ -1433,6 +1457,9 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     void ReportTriggers()
     {
         // The broad phase of this step stamped stamp (ReportContacts already advanced it).
+        int known = Math.Min(triggersOrdered, triggerOrder.Count);
+        if (triggerOrder.Count - known > 1)
+            triggerOrder.Sort(known, triggerOrder.Count - known, byTriggerKey);
         for (int i = 0; i < triggerOrder.Count; i++)
         {
             var pair = triggerOrder[i];
@@ -1472,6 +1499,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 triggerOrder[w++] = p;
         }
         triggerOrder.RemoveRange(w, triggerOrder.Count - w);
+        triggersOrdered = triggerOrder.Count;
     }
 
     static void SendTrigger(TriggerPair pair, ContactPhase phase)
