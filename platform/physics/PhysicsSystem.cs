@@ -55,10 +55,13 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     int triggersOrdered;
     static readonly IComparer<TriggerPair> byTriggerKey = Comparer<TriggerPair>.Create(static (x, y) => x.key.CompareTo(y.key));
 
-    /// <summary>A used contact of the step, sorted by its shapes' ids (unique per arbiter).</summary>
-    readonly record struct ContactSlot(ulong Key1, ulong Key2, int Index) : IComparable<ContactSlot>
+    /// <summary>A used contact of the step, sorted by its two shapes' ids, lower first (a pair of shapes has one contact).</summary>
+    readonly record struct ContactSlot(ulong Low, ulong High, int Index) : IComparable<ContactSlot>
     {
-        public int CompareTo(ContactSlot o) => Key1 != o.Key1 ? Key1.CompareTo(o.Key1) : Key2.CompareTo(o.Key2);
+        public ContactSlot(in ArbiterKey key, int index)
+            : this(Math.Min(key.Key1, key.Key2), Math.Max(key.Key1, key.Key2), index) { }
+
+        public int CompareTo(ContactSlot o) => Low != o.Low ? Low.CompareTo(o.Low) : High.CompareTo(o.High);
     }
 
     bool materialsCombined;
@@ -1269,7 +1272,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 continue;
             if (count == contactSlots.Length)
                 Array.Resize(ref contactSlots, count * 2);
-            contactSlots[count++] = new ContactSlot(cd.Key.Key1, cd.Key.Key2, i);
+            contactSlots[count++] = new ContactSlot(cd.Key, i);
         }
         Array.Sort(contactSlots, 0, count);
         for (int s = 0; s < count; s++)
