@@ -38,7 +38,9 @@ public sealed class EndToEndTests : RaceTest
         Assert.Single(racers, r => r.GetProperty("isPlayer").GetBoolean());
         Assert.All(racers, r => Assert.True(r.GetProperty("finished").GetBoolean() && !r.GetProperty("knockedOut").GetBoolean(), r.ToString()));
         Assert.Equal(Enumerable.Range(1, 6), racers.Select(r => r.GetProperty("rank").GetInt32()));
-        Assert.Equal(Enumerable.Range(1, 6), racers.Select(r => r.GetProperty("endPosition").GetInt32()).Order());
+        Assert.Equal(Enumerable.Range(1, 6), racers.Select(r => r.GetProperty("finishOrder").GetInt32()).Order());
+        var player = racers.Single(r => r.GetProperty("isPlayer").GetBoolean());
+        Assert.Equal(run.Race.GetProperty("endPosition").GetInt32(), player.GetProperty("endPosition").GetInt32());
         Assert.All(racers, r => Assert.InRange(r.GetProperty("stuckSeconds").GetDouble(), 0, 10));
         Assert.All(racers, r => Assert.True(r.GetProperty("totalTime").GetDouble() > 20, r.ToString()));
         Assert.Equal(6, racers.Select(r => r.GetProperty("name").GetString()).Distinct().Count());
