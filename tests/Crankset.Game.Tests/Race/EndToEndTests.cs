@@ -69,4 +69,20 @@ public sealed class EndToEndTests : RaceTest
         Assert.Equal(0, run.Report.GetProperty("currency").GetProperty("stored").GetInt32());
         Assert.Equal(1, run.Stored(() => PreferenceStore.GetInt("TutorialDone")));
     }
+
+    [Fact]
+    public void Launches_with_the_same_seed_ride_the_same_race()
+    {
+        // Within one process repeated races matched while launches differed: what differed was
+        // seeded per process (the physics library's pair set). Three launches of a whole race.
+        var races = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            var run = new CranksetRun();
+            Assert.Equal(0, run.Run("--scene", "BmxPark", "--track", "1", "--bot", "--seconds", "48", "--seed", "7"));
+            Assert.Equal("Complete", run.Race.GetProperty("state").GetString());
+            races.Add(run.Race.ToString() + run.Report.GetProperty("player"));
+        }
+        Assert.All(races, r => Assert.Equal(races[0], r));
+    }
 }
