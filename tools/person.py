@@ -250,7 +250,7 @@ class Rider:
         # Steering: head along the route a little ahead (further out the faster), drawn back
         # towards the centre line, allowing for the turn the bicycle is already making until
         # a key pressed now takes effect (the reaction time and the bars' ramp).
-        look = min(18.0, max(6.0, 4.0 + 0.5 * v))
+        look = min(20.0, max(8.0, 6.0 + 0.6 * v))
         target = along(s["ahead"], look, 3) - math_deg(s.get("off", 0.0), CENTRE_PULL)
         rate = 0.0
         if prev is not None and s["real"] > prev["real"]:
@@ -291,10 +291,10 @@ class Rider:
 
 
 CENTRE_PULL = 6.0  # metres over which the person steers back to the centre line
-BIG = 25.0  # degrees of heading error that keep a steering key down
-TAP_GAP = 0.3  # seconds after a tap before the next one the same way: watching what it did
-LEAD = 0.2  # seconds the bars take to come round after a key goes down
-DEAD = 6.0  # degrees of heading error the person lets be
+BIG = 35.0  # degrees of heading error that keep a steering key down
+TAP_GAP = 0.4  # seconds after a tap before the next one the same way: watching what it did
+LEAD = 0.3  # seconds the bars take to come round after a key goes down
+DEAD = 10.0  # degrees of heading error the person lets be
 BEND = 50.0  # degrees the route turns between 4 m and 18 m ahead that count as a sharp bend
 BEND_SPEED = 26.0  # km/h the person takes into a sharp bend
 
@@ -302,6 +302,87 @@ BEND_SPEED = 26.0  # km/h the person takes into a sharp bend
 def math_deg(off, over):
     import math
     return math.degrees(math.atan2(off, over))
+
+
+class Walker:
+    """Rides through given points of a park with no race (same rules), stops at the last and taps a key."""
+
+    def __init__(self, hands, points, then, rolling=False, reverse=0.0):
+        self.rolling = rolling
+        self.reverse = reverse
+        self.stopped_at = None
+        self.h = hands
+        self.points = points
+        self.then = then
+        self.i = 0
+        self.done_at = None
+        self.tapped = False
+        self.finished_at = None
+
+    def act(self, now, s, prev):
+        import math
+        h = self.h
+        if "x" not in s:
+            return
+        if self.i >= len(self.points):
+            for k in ("w", "a", "d"):
+                h.release(k)
+            if self.rolling and self.then and not self.tapped:
+                h.press(self.then)
+                self.tapped = True
+                return
+            if s.get("speed", 0.0) > 1.0 and not self.rolling:
+                h.press("s")
+                return
+            if self.reverse > 0.0:
+                # Stopped: S now rides backwards; hold it, then let go and wait.
+                if self.stopped_at is None:
+                    h.release("s", force=True)
+                    self.stopped_at = now
+                    return
+                if now - self.stopped_at < 0.5:
+                    return
+                if now - self.stopped_at < 0.5 + self.reverse:
+                    h.press("s")
+                    return
+                h.release("s")
+                if self.done_at is None and not h.held("s"):
+                    self.done_at = now
+                return
+            h.release("s")
+            if self.then and not self.tapped and not h.held("s"):
+                h.press(self.then)
+                self.tapped = True
+                self.tap_at = now
+            elif self.then and self.tapped:
+                if h.release(self.then) and self.done_at is None:
+                    self.done_at = now
+            elif self.done_at is None:
+                self.done_at = now
+            return
+        tx, tz = self.points[self.i]
+        dx, dz = tx - s["x"], tz - s["z"]
+        dist = math.hypot(dx, dz)
+        last = self.i == len(self.points) - 1
+        if dist < (2.5 if last else 4.0):
+            self.i += 1
+            return
+        err = angle_diff(math.degrees(math.atan2(dx, dz)), s["heading"])
+        for key, want in (("d", err > DEAD), ("a", err < -DEAD)):
+            if want:
+                other = "a" if key == "d" else "d"
+                if not h.held(other):
+                    h.press(key)
+            else:
+                h.release(key)
+        slow = last and dist < 12.0
+        fast = s.get("speed", 0.0) > (8.0 if slow else 16.0)
+        if fast:
+            if h.release("w"):
+                h.press("s")
+        else:
+            if h.release("s"):
+                h.press("w")
 
 
 def find_window(pid, timeout=60.0):
@@ -323,6 +404,14 @@ def main():
     ap.add_argument("--out", required=True)
     ap.add_argument("--cores", default=None, help="taskset core list for the game and this script")
     ap.add_argument("--seconds", type=float, default=150.0, help="give up after this many real seconds")
+    ap.add_argument("--shots", default=None, help="folder for screenshots of the whole screen at the start gate and in the berms")
+    ap.add_argument("--shot-at", action="append", default=[], metavar="NAME:PROGRESS",
+                    help="also a screenshot NAME.png once the route progress passes PROGRESS metres")
+    ap.add_argument("--ride-to", default=None, metavar="X:Z,X:Z,...",
+                    help="no race: ride through these points, stop at the last, then press --then (e.g. the test-ride park's wall)")
+    ap.add_argument("--then", default=None, help="key to tap at the last --ride-to point (m: half turn)")
+    ap.add_argument("--then-reverse", type=float, default=0.0, help="once stopped at the last point, hold S (reverse) this many seconds")
+    ap.add_argument("--then-rolling", action="store_true", help="tap --then on reaching the last point while still rolling, not once stopped")
     ap.add_argument("game_args", nargs="*")
     a = ap.parse_args()
     os.makedirs(a.out, exist_ok=True)
@@ -345,16 +434,27 @@ def main():
     hands = Hands(window, log)
     hands.focus()
     eyes = Eyes(tele)
-    rider = Rider(hands)
+    rider = Rider(hands) if not a.ride_to else Walker(hands, [tuple(float(c) for c in p.split(":")) for p in a.ride_to.split(",")], a.then, a.then_rolling, a.then_reverse)
     start = time.monotonic()
     fps = []
     finished = None
     last_seen = None
+    marks = [("gate", None)] + [(m.split(":")[0], float(m.split(":")[1])) for m in a.shot_at]
+    taken = set()
     try:
         while game.poll() is None and time.monotonic() - start < a.seconds:
             eyes.poll()
             now = time.monotonic()
             s = eyes.seen(now)
+            if a.shots and eyes.lines:
+                # The camera, not the person: the newest line, no reaction time.
+                cur = eyes.lines[-1][1]
+                for name, at in marks:
+                    due = (cur.get("state") == "Racing" and not cur.get("started")) if at is None else cur.get("progress", 0.0) >= at and cur.get("started")
+                    if name not in taken and due:
+                        taken.add(name)
+                        os.makedirs(a.shots, exist_ok=True)
+                        subprocess.Popen(["import", "-window", "root", os.path.join(a.shots, name + ".png")])
             if s is not None and s is not last_seen:
                 last_seen = s
                 if s.get("started") and s.get("fps", 0) > 0:
@@ -363,6 +463,11 @@ def main():
                 if s.get("finished") and finished is None:
                     finished = s
                 if finished is not None and now - rider.finished_at > 4.0:
+                    break
+                if isinstance(rider, Walker) and rider.done_at is not None and now - rider.done_at > 3.0:
+                    if a.shots:
+                        os.makedirs(a.shots, exist_ok=True)
+                        subprocess.run(["import", "-window", "root", os.path.join(a.shots, "wall.png")])
                     break
             time.sleep(TICK)
     finally:
@@ -380,18 +485,20 @@ def main():
         race = r.get("race", {})
         me = next((x for x in race.get("racers", []) if x.get("isPlayer")), {})
         summary = {
-            "finished": bool(me.get("finished")),
-            "endPosition": me.get("endPosition"),
-            "rank": me.get("rank"),
+            "finished": bool(race.get("finished")),
+            # The game's finishing position: the clock period the finish was reached in.
+            "position": race.get("endPosition"),
+            # The place across the line among the riders.
+            "place": me.get("endPosition"),
             "totalTime": me.get("totalTime"),
             "raceState": race.get("state"),
             "opponents": len(race.get("racers", [])) - 1,
-            "recoveries": me.get("recoveries"),
+            "coins": r.get("currency", {}).get("currency"),
         }
     if fps:
         fs = sorted(fps)
         summary["fps"] = {"min": fs[0], "median": fs[len(fs) // 2], "max": fs[-1]}
-    summary["crashes"] = rider.clicked.get("b_WatchVideo") is not None
+    summary["revived"] = getattr(rider, "clicked", {}).get("b_WatchVideo") is not None
     with open(os.path.join(a.out, "summary.json"), "w") as f:
         json.dump(summary, f, indent=1)
     print(json.dumps(summary))
