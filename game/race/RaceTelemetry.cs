@@ -73,6 +73,7 @@ public sealed class RaceTelemetry : Component
         try
         {
             writer.Write(line);
+            writer.Write('\n');
             writer.Flush();
         }
         catch (IOException e)
@@ -106,7 +107,13 @@ public sealed class RaceTelemetry : Component
         if (player != null)
             AppendPlayer(player, c);
         AppendButtons(c);
-        line.Append('\n');
+    }
+
+    /// <summary>The line the file would get now (a driver inside the game's process reads it this way).</summary>
+    public string Describe()
+    {
+        Compose(Time.RealTimeSinceStartup);
+        return line.ToString();
     }
 
     void AppendPlayer(SceneObject player, CultureInfo c)
