@@ -13,23 +13,30 @@ public sealed class ColliderBatch
     public void AddBox(Vector3 centre, Quaternion rotation, Vector3 size)
     {
         var h = size * 0.5f;
-        int b = vertices.Count;
+        Span<Vector3> corners = stackalloc Vector3[8];
         for (int k = 0; k < 8; k++)
-        {
-            var corner = new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y, (k & 4) == 0 ? -h.Z : h.Z);
-            vertices.Add(centre + Vector3.Transform(corner, rotation));
-        }
-        // Faces: -x, +x, -y, +y, -z, +z, two triangles each, clockwise seen from outside.
-        int[] faces =
-        {
-            0, 4, 2, 2, 4, 6,
-            1, 3, 5, 5, 3, 7,
-            0, 1, 4, 4, 1, 5,
-            2, 6, 3, 3, 6, 7,
-            0, 2, 1, 1, 2, 3,
-            4, 5, 6, 6, 5, 7,
-        };
-        foreach (int f in faces)
+            corners[k] = centre + Vector3.Transform(new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y, (k & 4) == 0 ? -h.Z : h.Z), rotation);
+        AddSolid(corners);
+    }
+
+    // A six-sided solid's faces over its corners numbered by bits (1: +x or right, 2: +y or top,
+    // 4: +z or far end): -x, +x, -y, +y, -z, +z, two triangles each, clockwise seen from outside.
+    static readonly int[] SolidFaces =
+    {
+        0, 4, 2, 2, 4, 6,
+        1, 3, 5, 5, 3, 7,
+        0, 1, 4, 4, 1, 5,
+        2, 6, 3, 3, 6, 7,
+        0, 2, 1, 1, 2, 3,
+        4, 5, 6, 6, 5, 7,
+    };
+
+    void AddSolid(ReadOnlySpan<Vector3> corners)
+    {
+        int b = vertices.Count;
+        foreach (var c in corners)
+            vertices.Add(c);
+        foreach (int f in SolidFaces)
             triangles.Add(b + f);
         Boxes++;
     }
@@ -68,28 +75,14 @@ public sealed class ColliderBatch
         along = Vector3.Normalize(along);
         var across = new Vector3(along.Z, 0f, -along.X);
         var up = new Vector3(0f, height, 0f);
-        int i = vertices.Count;
-        // 0..3 at a: foot left, foot right, top left, top right; 4..7 the same at b.
-        foreach (var p in new[] { a, b })
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int k = 0; k < 8; k++)
         {
-            vertices.Add(p - across * (bottomWidth * 0.5f));
-            vertices.Add(p + across * (bottomWidth * 0.5f));
-            vertices.Add(p - across * (topWidth * 0.5f) + up);
-            vertices.Add(p + across * (topWidth * 0.5f) + up);
+            var foot = (k & 4) == 0 ? a : b;
+            float w = ((k & 2) == 0 ? bottomWidth : topWidth) * 0.5f;
+            corners[k] = foot + across * ((k & 1) == 0 ? -w : w) + ((k & 2) == 0 ? Vector3.Zero : up);
         }
-        // Clockwise seen from outside: left slope, right slope, top, bottom, end at a, end at b.
-        int[] faces =
-        {
-            0, 4, 2, 4, 6, 2,
-            1, 3, 5, 3, 7, 5,
-            2, 6, 3, 6, 7, 3,
-            0, 1, 4, 1, 5, 4,
-            0, 2, 1, 2, 3, 1,
-            4, 5, 6, 5, 7, 6,
-        };
-        foreach (int f in faces)
-            triangles.Add(i + f);
-        Boxes++;
+        AddSolid(corners);
     }
 
     /// <summary>

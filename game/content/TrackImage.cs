@@ -11,6 +11,7 @@ public static class TrackImage
     public static readonly Color CheckpointColor = new(0.2f, 0.5f, 0.95f);
 
     static readonly Dictionary<(int, int, int), Texture> cache = new();
+    static readonly Dictionary<(string, int, int), Texture> byFile = new();
 
     /// <summary>The picture of global track number n (from 1); null (and a log line) when the track cannot be read.</summary>
     public static Texture? Render(int track, int width = 256, int height = 160)
@@ -27,6 +28,21 @@ public static class TrackImage
         var t = Render(new TrackLayout(data), venue, width, height);
         t.Name = "Track" + track.ToString(System.Globalization.CultureInfo.InvariantCulture);
         cache[(track, width, height)] = t;
+        return t;
+    }
+
+    /// <summary>
+    /// The picture of a loaded track file raced in the named scene, made once per file and size
+    /// for the whole run (the menu is built again on every visit).
+    /// </summary>
+    public static Texture Render(string trackFile, TrackData data, string scene, int width, int height)
+    {
+        if (byFile.TryGetValue((trackFile, width, height), out var cached))
+            return cached;
+        var venue = VenueStyle.All.FirstOrDefault(v => v.Scene == scene) ?? VenueStyle.Park;
+        var t = Render(new TrackLayout(data), venue, width, height);
+        t.Name = "Map" + trackFile;
+        byFile[(trackFile, width, height)] = t;
         return t;
     }
 

@@ -107,7 +107,8 @@ public sealed class MenuTrackList
                 raceType = Enum.TryParse<RaceManager.RaceType>(e.raceType, out var rt) ? rt : RaceManager.RaceType.Checkpoints,
                 aiDifficulty = Enum.TryParse<OpponentControl.AiDifficulty>(e.aiDifficulty, out var d) ? d : OpponentControl.AiDifficulty.Meduim,
                 trackLength = data != null ? MathF.Round(new TrackLayout(data).Length).ToString(CultureInfo.InvariantCulture) + " 米" : "",
-                image = data != null ? TrackMapImage.Make(data, "Map" + e.track) : null,
+                // Sized for the track card (124x110) at twice its pixels.
+                image = data != null ? TrackImage.Render(e.track, data, e.scene, 248, 220) : null,
             };
             for (int i = 0; i < 3; i++)
                 m.Rewards[i].currency = i < e.rewards.Length ? Math.Max(0, e.rewards[i]) : 0;

@@ -42,26 +42,14 @@ public sealed class GhostVehicle : Component
     {
         var body = GetComponent<RigidBody>();
         if (carController != null)
-            vehicleState.Add(Frame(body, carController.motorInput, carController.brakeInput, carController.handbrakeInput, carController.steerInput));
+            vehicleState.Add(VehicleState.Of(Transform, body, carController.motorInput, carController.brakeInput, carController.handbrakeInput, carController.steerInput));
         if (motorbikeController != null)
         {
-            vehicleState.Add(Frame(body, motorbikeController.MotorInput, motorbikeController.BrakeInput, 0f, motorbikeController.SteerInput));
+            vehicleState.Add(VehicleState.Of(Transform, body, motorbikeController.MotorInput, motorbikeController.BrakeInput, 0f, motorbikeController.SteerInput));
             if (motorbikeChassis != null)
                 motorbikeChassisState.Add(new MotorbikeChassisState { chassisRot = motorbikeChassis.LocalRotation });
         }
     }
-
-    VehicleState Frame(RigidBody? body, float throttle, float brake, float handbrake, float steer) => new()
-    {
-        Position = Transform.Position,
-        Rotation = Transform.Rotation,
-        Velocity = body?.Velocity ?? Vector3.Zero,
-        AngularVelocity = body?.AngularVelocity ?? Vector3.Zero,
-        Throttle = throttle,
-        Brake = brake,
-        Handbrake = handbrake,
-        Steer = steer,
-    };
 
     void Apply(int frame)
     {

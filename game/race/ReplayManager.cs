@@ -89,37 +89,25 @@ public sealed class ReplayManager : Component
             if (r.carController != null)
             {
                 var c = r.carController;
-                r.vehicleState.Add(Frame(r.racer, body, c.motorInput, c.brakeInput, c.handbrakeInput, c.steerInput));
+                r.vehicleState.Add(VehicleState.Of(r.racer, body, c.motorInput, c.brakeInput, c.handbrakeInput, c.steerInput));
             }
             if (r.motorbikeController != null)
             {
                 var m = r.motorbikeController;
-                r.vehicleState.Add(Frame(r.racer, body, m.MotorInput, m.BrakeInput, 0f, m.SteerInput));
+                r.vehicleState.Add(VehicleState.Of(r.racer, body, m.MotorInput, m.BrakeInput, 0f, m.SteerInput));
                 if (r.motorbikeChassis != null)
                     r.motorbikeChassisState.Add(new MotorbikeChassisState { chassisRot = r.motorbikeChassis.LocalRotation });
             }
             if (r.bicycle != null)
             {
                 var hub = r.racer.SceneObject.GetComponent<controlHub>();
-                r.vehicleState.Add(Frame(r.racer, body, hub?.Vertical ?? 0f, 0f, 0f, hub?.Horizontal ?? 0f));
+                r.vehicleState.Add(VehicleState.Of(r.racer, body, hub?.Vertical ?? 0f, 0f, 0f, hub?.Horizontal ?? 0f));
                 r.bicycle.Capture(body);
             }
         }
     }
 
     int MaxFrames => (int)Math.Min(int.MaxValue, maxRecordedSeconds / Math.Max(1e-4f, Time.FixedDeltaTime));
-
-    static VehicleState Frame(Transform t, RigidBody? body, float throttle, float brake, float handbrake, float steer) => new()
-    {
-        Position = t.Position,
-        Rotation = t.Rotation,
-        Velocity = body?.Velocity ?? Vector3.Zero,
-        AngularVelocity = body?.AngularVelocity ?? Vector3.Zero,
-        Throttle = throttle,
-        Brake = brake,
-        Handbrake = handbrake,
-        Steer = steer,
-    };
 
     void Play()
     {

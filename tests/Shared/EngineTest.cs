@@ -1,6 +1,6 @@
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
-namespace Crankset.Platform.Tests;
+namespace Crankset.Tests;
 
 /// <summary>Base of tests that drive the engine: each test starts from a fresh engine and log.</summary>
 public abstract class EngineTest : IDisposable
