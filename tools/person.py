@@ -190,7 +190,8 @@ def angle_diff(a, b):
 class Rider:
     """What the person decides from what it sees."""
 
-    def __init__(self, hands):
+    def __init__(self, hands, crash_at=None):
+        self.crash_at = crash_at
         self.h = hands
         self.clicked = {}
         self.stuck_since = None
@@ -227,6 +228,13 @@ class Rider:
             h.release("d")
             self.stuck_since = None
             return
+        if self.crash_at is not None and s.get("progress", 0.0) >= self.crash_at:
+            self.crash_at = None
+            h.release_all()
+            h.press("r")
+            return
+        if h.held("r"):
+            h.release("r")
         speed = s.get("speed", 0.0)  # km/h
         v = speed / 3.6
         # Stuck against something: back off with the bars turned, as a person would.
@@ -404,6 +412,8 @@ def main():
     ap.add_argument("--out", required=True)
     ap.add_argument("--cores", default=None, help="taskset core list for the game and this script")
     ap.add_argument("--seconds", type=float, default=150.0, help="give up after this many real seconds")
+    ap.add_argument("--crash-at", type=float, default=None, metavar="METRES",
+                    help="press R (give up the ride: the revive offer) once past this progress, to ride through a revive")
     ap.add_argument("--shots", default=None, help="folder for screenshots of the whole screen at the start gate and in the berms")
     ap.add_argument("--shot-at", action="append", default=[], metavar="NAME:PROGRESS",
                     help="also a screenshot NAME.png once the route progress passes PROGRESS metres")
@@ -434,7 +444,7 @@ def main():
     hands = Hands(window, log)
     hands.focus()
     eyes = Eyes(tele)
-    rider = Rider(hands) if not a.ride_to else Walker(hands, [tuple(float(c) for c in p.split(":")) for p in a.ride_to.split(",")], a.then, a.then_rolling, a.then_reverse)
+    rider = Rider(hands, a.crash_at) if not a.ride_to else Walker(hands, [tuple(float(c) for c in p.split(":")) for p in a.ride_to.split(",")], a.then, a.then_rolling, a.then_reverse)
     start = time.monotonic()
     fps = []
     finished = None
