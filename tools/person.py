@@ -165,9 +165,14 @@ class Hands:
         self._note(f"click {x} {y}")
         time.sleep(0.3)
 
-    def release_all(self):
+    def release_all(self, force=False):
+        """Lets go of every key; one pressed less than MIN_HOLD ago is held out its time first."""
         for key in list(self.down):
-            self.release(key, force=True)
+            if not force:
+                left = MIN_HOLD - (time.monotonic() - self.down[key])
+                if left > 0:
+                    time.sleep(left + 0.01)
+            self.release(key, force=force)
 
 
 def along(ahead, dist, col):
@@ -481,7 +486,7 @@ def main():
                     break
             time.sleep(TICK)
     finally:
-        hands.release_all()
+        hands.release_all(force=game.poll() is not None)
         if game.poll() is None:
             game.terminate()
             try:
