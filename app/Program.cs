@@ -39,7 +39,10 @@ public static class Program
         int exit = 0;
         // Once the first scene is up (so it comes up no later), background threads compile the
         // rest of the game while the player reads the first screen (CRANKSET_WARMUP=N threads, 0 none).
-        int warmupThreads = int.TryParse(Environment.GetEnvironmentVariable("CRANKSET_WARMUP"), out int n) ? n : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        // On a single core a warm-up thread only takes turns with the game: measured headless on
+        // one core, the first race ran at ~35x real time with one and ~60x without; on two
+        // cores one thread lifts it from ~58x to ~75x.
+        int warmupThreads = int.TryParse(Environment.GetEnvironmentVariable("CRANKSET_WARMUP"), out int n) ? n : Math.Clamp(Environment.ProcessorCount / 2, 0, 4);
         if (warmupThreads > 0)
         {
             void StartWarmup(string scene, int index)

@@ -6,14 +6,16 @@ public sealed partial class Motorbike_Controller
     /// <summary>Close behind another racer at speed, the air pulls the bicycle along.</summary>
     void Slipstream()
     {
+        // The pull needs speed and pedalling; without them the ray would find nothing to use.
+        if (currentSpeed <= 40f || motorInput <= 0f)
+            return;
         var p = Transform.Position;
         var origin = new Vector3(p.X, p.Y + slipstreamRayHeight, p.Z);
         if (!Physics.Raycast(origin, Transform.Forward, out var hit, slipstreamRayLength, ignoreBody: rigid))
             return;
         if (hit.SceneObject.Layer == "IgnoreCollision" || hit.Root.SceneObject.GetComponent<Statistics>() == null)
             return;
-        if (currentSpeed > 40f && motorInput > 0f)
-            rigid!.AddForce(Transform.Forward * slipstreamStrength, ForceMode.Acceleration);
+        rigid!.AddForce(Transform.Forward * slipstreamStrength, ForceMode.Acceleration);
     }
 
     /// <summary>Burns nitro while asked and pedalling and some is left; refills when not asked.</summary>

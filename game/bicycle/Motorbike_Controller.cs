@@ -348,6 +348,13 @@ public sealed partial class Motorbike_Controller : Component, IMotorbikeDrive, I
     /// <summary>Spins the visible wheels with their colliders and turns the front one and the bars with the steering.</summary>
     void UpdateWheelVisuals(float dt)
     {
+        var front = frontWheelCollider;
+        // The bars carry the rider's hands and stay in step; the wheels are only looked at.
+        if (Engine.Unseen)
+        {
+            TurnHandlebars(front);
+            return;
+        }
         for (int i = 0; i < wheelcolliderList.Count && i < wheeltransformList.Count; i++)
         {
             var collider = wheelcolliderList[i];
@@ -356,7 +363,6 @@ public sealed partial class Motorbike_Controller : Component, IMotorbikeDrive, I
                 continue;
             visual.Rotate(collider.Rpm / 60f * 360f * dt, 0f, 0f);
         }
-        var front = frontWheelCollider;
         if (front == null)
             return;
         if (frontWheelTransform != null)
@@ -364,7 +370,12 @@ public sealed partial class Motorbike_Controller : Component, IMotorbikeDrive, I
             var e = frontWheelTransform.LocalEulerAngles;
             frontWheelTransform.LocalEulerAngles = new Vector3(e.X, front.SteerAngle - e.Z, e.Z);
         }
-        if (handlebars != null)
+        TurnHandlebars(front);
+    }
+
+    void TurnHandlebars(WheelCollider? front)
+    {
+        if (handlebars != null && front != null)
             handlebars.Transform.Rotation = front.Transform.Rotation * VectorMath.AngleAxis(front.SteerAngle, Vector3.UnitY);
     }
 

@@ -20,9 +20,19 @@ public sealed class MvPedal_Control : PedalStunts
         linkToRider = RiderLogicBase.RiderOf<MvBikerLogic>((linkToBike as Component)?.SceneObject);
     }
 
-    // A computer rider's bicycle does not jump when the player presses a stunt key.
-    protected override bool ReadsStuntKeys =>
-        (linkToBike as Component)?.GetComponent<Mivo.OpponentControl>() is not { Enabled: true };
+    Mivo.OpponentControl? driver;
+
+    // A computer rider's bicycle does not jump when the player presses a stunt key. The driver
+    // is looked up again only while there is none (the computer may take over later).
+    protected override bool ReadsStuntKeys
+    {
+        get
+        {
+            if (!driver.Exists())
+                driver = (linkToBike as Component)?.GetComponent<Mivo.OpponentControl>();
+            return driver is not { Enabled: true };
+        }
+    }
 
     protected override void OnPhysicsStep()
     {

@@ -14,7 +14,13 @@ public sealed class RiderFootMount : Component
     /// <summary>Foot rotation relative to the bicycle.</summary>
     public Quaternion footRotation = Quaternion.Identity;
 
-    protected override void OnAfterMovement() => Follow();
+    // Only the rider's IK pass reads the target, and it asks for the move itself when it poses
+    // the rider (RiderLogicBase.OnIK); a run that poses nobody each frame skips the move.
+    protected override void OnAfterMovement()
+    {
+        if (!Engine.Unseen)
+            Follow();
+    }
 
     /// <summary>Moves the target onto the pedal now.</summary>
     public void Follow()

@@ -344,6 +344,9 @@ public abstract class RiderLogicBase : Component
         var anim = myAnimator;
         if (anim == null)
             return;
+        // The feet's targets ride on the pedals: put them there for this pose, whenever it is made.
+        FollowPedal(IK_rightLegTarget, ref rightFootMount);
+        FollowPedal(IK_leftLegTarget, ref leftFootMount);
         Goal(anim, IKGoal.RightHand, IK_rightHandTarget, IK_rightWeight);
         Goal(anim, IKGoal.LeftHand, IK_leftHandTarget, IK_leftWeight);
         Goal(anim, IKGoal.RightFoot, IK_rightLegTarget, IK_rightLegWeight);
@@ -353,6 +356,17 @@ public abstract class RiderLogicBase : Component
             anim.SetLookAtPosition(lookPoint!.Position);
             anim.SetLookAtWeight(0.35f);
         }
+    }
+
+    RiderFootMount? rightFootMount, leftFootMount;
+
+    static void FollowPedal(Transform? target, ref RiderFootMount? mount)
+    {
+        if (!target.Exists())
+            return;
+        if (mount == null || mount.Transform != target)
+            mount = target!.SceneObject.GetComponent<RiderFootMount>();
+        mount?.Follow();
     }
 
     static void Goal(Animator anim, IKGoal goal, Transform? target, float weight)
@@ -372,6 +386,9 @@ public abstract class RiderLogicBase : Component
     {
         if (ragdollLaunched)
             return;
+        // The ragdoll starts from the rider's pose at this moment, made now: a run that draws
+        // no frames has not posed the bones, and one that does gets the same pose this way.
+        myAnimator?.EvaluatePose();
         for (int i = 0; i < poseScratch.Length; i++)
         {
             var b = RiderBone(i);

@@ -55,7 +55,8 @@ public sealed class Wheels : Component
     protected override void OnFrame()
     {
         var w = wheel;
-        if (w == null || dust == null)
+        // Dust and marks are only ever looked at; a run nobody watches lays none.
+        if (w == null || dust == null || Engine.Unseen)
             return;
         bool grounded = w.GetGroundHit(out var hit);
         bool emit = shouldEmit && grounded;

@@ -37,6 +37,7 @@ public sealed class BicyclePoseTrack
     readonly List<Transform?> targets = new();
     SceneObject? flames;
     SceneObject? riderBody;
+    Animator? riderAnimator;
 
     public int Count => frames.Count;
 
@@ -94,6 +95,7 @@ public sealed class BicyclePoseTrack
         }
         flames = bike.Find("BoostFlames")?.SceneObject;
         riderBody = bike.SceneObject.GetComponentInChildren<BikerLogic>(true)?.riderBodyVis?.SceneObject;
+        riderAnimator = bike.SceneObject.GetComponentInChildren<Animator>(true);
         return all;
     }
 
@@ -102,6 +104,9 @@ public sealed class BicyclePoseTrack
     {
         if (root == null)
             return;
+        // A run that draws nothing poses the rider only when asked; the recording shows it.
+        if (riderAnimator is { PoseStale: true } && riderAnimator.Exists())
+            riderAnimator.EvaluatePose();
         byte flags = 0;
         if (flames != null && flames.ActiveSelf)
             flags |= FlamesFlag;
@@ -115,19 +120,28 @@ public sealed class BicyclePoseTrack
             AngularVelocity = body?.AngularVelocity ?? Vector3.Zero,
             Flags = flags,
         });
+        // One step's part values are packed side by side, then stored in one go.
+        int n = targets.Count * ShortsPerPart;
+        if (stepScratch.Length < n)
+            stepScratch = new short[n];
+        int at = 0;
         foreach (var t in targets)
         {
             var q = t?.LocalRotation ?? Quaternion.Identity;
             var p = t?.LocalPosition ?? Vector3.Zero;
-            parts.Add(Pack(q.X));
-            parts.Add(Pack(q.Y));
-            parts.Add(Pack(q.Z));
-            parts.Add(Pack(q.W));
-            parts.Add(BitConverter.HalfToInt16Bits((Half)p.X));
-            parts.Add(BitConverter.HalfToInt16Bits((Half)p.Y));
-            parts.Add(BitConverter.HalfToInt16Bits((Half)p.Z));
+            stepScratch[at] = Pack(q.X);
+            stepScratch[at + 1] = Pack(q.Y);
+            stepScratch[at + 2] = Pack(q.Z);
+            stepScratch[at + 3] = Pack(q.W);
+            stepScratch[at + 4] = BitConverter.HalfToInt16Bits((Half)p.X);
+            stepScratch[at + 5] = BitConverter.HalfToInt16Bits((Half)p.Y);
+            stepScratch[at + 6] = BitConverter.HalfToInt16Bits((Half)p.Z);
+            at += ShortsPerPart;
         }
+        parts.AddRange(stepScratch.AsSpan(0, n));
     }
+
+    short[] stepScratch = [];
 
     /// <summary>
     /// Puts the bound bicycle in the pose of frame index. With a body, a move at normal speed

@@ -31,6 +31,22 @@ public sealed class ChunkedShorts : IReadOnlyList<short>
         Count++;
     }
 
+    /// <summary>Appends a run of values, block by block.</summary>
+    public void AddRange(ReadOnlySpan<short> values)
+    {
+        while (values.Length > 0)
+        {
+            int block = Count >> BlockShift;
+            if (block == blocks.Count)
+                blocks.Add(new short[BlockSize]);
+            int offset = Count & (BlockSize - 1);
+            int take = Math.Min(values.Length, BlockSize - offset);
+            values[..take].CopyTo(blocks[block].AsSpan(offset, take));
+            Count += take;
+            values = values[take..];
+        }
+    }
+
     public void AddRange(IEnumerable<short> values)
     {
         foreach (var v in values)

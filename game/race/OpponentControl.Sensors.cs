@@ -26,26 +26,37 @@ public sealed partial class OpponentControl
                     StartRoutine(AttemptOvertake());
             }
         }
-        if (Ray(o + lateral, f, forwardDistance, out _))
+        // The outer front rays only raise the flag: once it is up they have nothing to add.
+        if (!somethingFront && Ray(o + lateral, f, forwardDistance, out _))
             somethingFront = true;
-        if (Ray(o - lateral, f, forwardDistance, out _))
+        if (!somethingFront && Ray(o - lateral, f, forwardDistance, out _))
             somethingFront = true;
-        Side(o, VectorMath.AngleAxis(30f, u) * f, angleDistance, right: true);
-        Side(o, VectorMath.AngleAxis(-30f, u) * f, angleDistance, right: false);
-        Side(o, VectorMath.AngleAxis(90f, u) * f, sidewayDistance, right: true);
-        Side(o, VectorMath.AngleAxis(-90f, u) * f, sidewayDistance, right: false);
+
+        // The last side ray (in the order diagonal right, diagonal left, side right, side left)
+        // that sees a racer decides the correction, so they are asked last to first: after the
+        // first racer seen, a ray whose flag is up already has nothing left to change.
+        bool decided = false;
+        Side(o, VectorMath.AngleAxis(-90f, u) * f, sidewayDistance, right: false, ref decided);
+        Side(o, VectorMath.AngleAxis(90f, u) * f, sidewayDistance, right: true, ref decided);
+        Side(o, VectorMath.AngleAxis(-30f, u) * f, angleDistance, right: false, ref decided);
+        Side(o, VectorMath.AngleAxis(30f, u) * f, angleDistance, right: true, ref decided);
     }
 
-    void Side(Vector3 origin, Vector3 direction, float length, bool right)
+    void Side(Vector3 origin, Vector3 direction, float length, bool right, ref bool decided)
     {
+        if (decided && (right ? somethingRight : somethingLeft))
+            return;
         if (!Ray(origin, direction, length, out var racer))
             return;
         if (right)
             somethingRight = true;
         else
             somethingLeft = true;
-        if (racer != null)
+        if (racer != null && !decided)
+        {
             avoidanceSteer = (right ? -0.5f : 0.5f) * avoidanceSensitivity;
+            decided = true;
+        }
     }
 
     /// <summary>One ray; racer is the hit racer's transform when the hit is a racer still in the race.</summary>

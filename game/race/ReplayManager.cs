@@ -21,6 +21,9 @@ public sealed class ReplayManager : Component
     /// <summary>Longest stretch of race recorded; later steps are not kept.</summary>
     public float maxRecordedSeconds = 900f;
 
+    /// <summary>Seconds of race whose recording room is set aside when the race starts.</summary>
+    public float reservedSeconds = 80f;
+
     bool capWarned;
 
     // The player's parts that animate or drive the bicycle; they stand down while the replay poses it.
@@ -51,6 +54,11 @@ public sealed class ReplayManager : Component
                 motorbikeController = r.GetComponent<IRecordableDrive>(),
             };
             entry.motorbikeChassis = entry.motorbikeController?.Chassis;
+            // Room for a usual race up front, so recording it allocates nothing step by step.
+            int reserve = Math.Min(MaxFrames, (int)(reservedSeconds / Math.Max(1e-4f, Time.FixedDeltaTime)));
+            entry.vehicleState.Reserve(reserve);
+            if (entry.motorbikeChassis != null)
+                entry.motorbikeChassisState.Reserve(reserve);
             if (entry.carController == null && entry.motorbikeController == null && r.GetComponent<Bicycle_Code>() != null)
                 entry.bicycle = BicyclePoseTrack.Of(r);
             racers.Add(entry);
@@ -85,23 +93,23 @@ public sealed class ReplayManager : Component
         {
             if (!r.racer.Exists())
                 continue;
-            var body = r.racer!.SceneObject.GetComponent<RigidBody>();
+            var body = r.Body;
             if (r.carController != null)
             {
                 var c = r.carController;
-                r.vehicleState.Add(VehicleState.Of(r.racer, body, c.motorInput, c.brakeInput, c.handbrakeInput, c.steerInput));
+                r.vehicleState.Add(VehicleState.Of(r.racer!, body, c.motorInput, c.brakeInput, c.handbrakeInput, c.steerInput));
             }
             if (r.motorbikeController != null)
             {
                 var m = r.motorbikeController;
-                r.vehicleState.Add(VehicleState.Of(r.racer, body, m.MotorInput, m.BrakeInput, 0f, m.SteerInput));
+                r.vehicleState.Add(VehicleState.Of(r.racer!, body, m.MotorInput, m.BrakeInput, 0f, m.SteerInput));
                 if (r.motorbikeChassis != null)
                     r.motorbikeChassisState.Add(new MotorbikeChassisState { chassisRot = r.motorbikeChassis.LocalRotation });
             }
             if (r.bicycle != null)
             {
-                var hub = r.racer.SceneObject.GetComponent<controlHub>();
-                r.vehicleState.Add(VehicleState.Of(r.racer, body, hub?.Vertical ?? 0f, 0f, 0f, hub?.Horizontal ?? 0f));
+                var hub = r.Hub;
+                r.vehicleState.Add(VehicleState.Of(r.racer!, body, hub?.Vertical ?? 0f, 0f, 0f, hub?.Horizontal ?? 0f));
                 r.bicycle.Capture(body);
             }
         }
@@ -259,8 +267,8 @@ public sealed class ReplayManager : Component
             long total = 0;
             foreach (var r in racers)
             {
-                total += (long)r.vehicleState.Capacity * System.Runtime.CompilerServices.Unsafe.SizeOf<VehicleState>();
-                total += (long)r.motorbikeChassisState.Capacity * System.Runtime.CompilerServices.Unsafe.SizeOf<MotorbikeChassisState>();
+                total += r.vehicleState.MemoryBytes;
+                total += r.motorbikeChassisState.MemoryBytes;
                 total += r.bicycle?.MemoryBytes ?? 0;
             }
             return total;

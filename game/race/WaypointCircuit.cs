@@ -88,9 +88,21 @@ public sealed class WaypointCircuit : Component
         float len = Length;
         dist = len > 0f ? Mathf.Repeat(dist, len) : 0f;
 
+        // The first waypoint at or past dist (the last one if none is): the distances only grow,
+        // so halving finds it without walking the route from the start.
         int k = 0;
-        while (k < distances.Length - 1 && distances[k] < dist)
-            k++;
+        int hi = distances.Length - 1;
+        if (!float.IsNaN(dist))
+        {
+            while (k < hi)
+            {
+                int mid = (k + hi) >> 1;
+                if (distances[mid] < dist)
+                    k = mid + 1;
+                else
+                    hi = mid;
+            }
+        }
 
         // p2 indexes the cached arrays directly: on a closed route the closing entry (numPoints)
         // carries the full length, which keeps the last segment's interpolation right.

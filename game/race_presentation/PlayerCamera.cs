@@ -145,7 +145,8 @@ public sealed class PlayerCamera : Component
 
     protected override void OnAfterMovement()
     {
-        if (target == null)
+        // A run that draws nothing has no picture to frame.
+        if (target == null || Engine.Unseen)
             return;
         switch (cameraMode)
         {

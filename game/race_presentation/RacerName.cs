@@ -97,7 +97,8 @@ public sealed class RacerName : Component
 
     protected override void OnFrame()
     {
-        if (player == null || !player.Exists() || target == null || !target.Exists())
+        // A tag is only ever looked at: a run that draws nothing leaves it as it is.
+        if (player == null || !player.Exists() || target == null || !target.Exists() || Engine.Unseen)
             return;
         bool wanted;
         if (displayMode == DisplayMode.AlwaysDisplay)

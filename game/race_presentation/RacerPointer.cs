@@ -13,7 +13,8 @@ public sealed class RacerPointer : Component
 
     protected override void OnFrame()
     {
-        if (target == null || !target.Exists())
+        // The overhead map is drawn only: a run that draws nothing leaves the marker be.
+        if (target == null || !target.Exists() || Engine.Unseen)
             return;
         var p = target.Position;
         Transform.SetPositionAndRotation(new Vector3(p.X, wantedHeight, p.Z), VectorMath.Euler(0f, target.EulerAngles.Y, 0f));

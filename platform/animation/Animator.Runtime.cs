@@ -294,6 +294,37 @@ public sealed partial class Animator
                 return;
         }
 
+        // Nobody sees the pose: the state machines went on above, the bones wait until someone
+        // asks for them (EvaluatePose), which gives the very pose this pass would have made.
+        if (Engine.Unseen)
+        {
+            poseStale = true;
+            return;
+        }
+        ApplyPose();
+    }
+
+    [NonSerialized] bool poseStale;
+
+    /// <summary>Whether the bones lag behind the state machines (no pose was made since they moved).</summary>
+    public bool PoseStale => poseStale;
+
+    /// <summary>
+    /// Poses the bones now from where the state machines stand, IK pass included, without
+    /// advancing time. What reads the pose for the simulation (a ragdoll taking over the
+    /// rider) calls this first, so it gets the same pose whether or not frames are drawn.
+    /// </summary>
+    public void EvaluatePose()
+    {
+        EnsureBound();
+        if (controller == null || layers.Length == 0)
+            return;
+        ApplyPose();
+    }
+
+    void ApplyPose()
+    {
+        poseStale = false;
         int n = bones.Count;
         for (int b = 0; b < n; b++)
         {

@@ -103,8 +103,18 @@ public static class Engine
             Scene.RunPendingStarts();
             Scene.RunFrame();
 
+            // Staged routines and delayed calls show in a profile as their own lines (the rivals'
+            // sensors run on a repeating call).
+            long due = FrameProfiler.Totals != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             Routines.ResumeFrame();
+            if (due != 0)
+            {
+                FrameProfiler.Add(typeof(Routines), "ResumeFrame", due);
+                due = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
             Invoker.RunDue();
+            if (due != 0)
+                FrameProfiler.Add(typeof(Invoker), "RunDue", due);
 
             Scene.RunAfterMovement();
 

@@ -36,6 +36,10 @@ public sealed class TouchControlsView : Component
 
     protected internal override void OnFrame()
     {
+        // The pads are only pictures of the controls (those test their own touches): a run
+        // that draws nothing neither builds nor lights them.
+        if (Engine.Unseen)
+            return;
         var canvas = GetComponent<Canvas>();
         if (canvas == null)
             return;

@@ -28,6 +28,9 @@ public abstract class Collider : Component
     [NonSerialized] internal Vector3 relativePosition;
     [NonSerialized] internal Quaternion relativeRotation = Quaternion.Identity;
     [NonSerialized] internal int id;
+    // Static colliders only: whether the ray tree holds its shapes, or it is tested on its own.
+    [NonSerialized] internal bool inRayTree;
+    [NonSerialized] internal bool rayLoose;
 
     /// <summary>A trigger reports overlaps and takes part in no collision response.</summary>
     public bool IsTrigger
@@ -341,6 +344,54 @@ internal sealed class MeshTriangleShape : TriangleShape
     public MeshTriangleShape(TriangleMesh mesh, int index, Collider owner) : base(mesh, index) => Owner = owner;
 
     public Collider Owner { get; }
+
+    // The triangle's plane in the world, for the pose it was taken at (static bodies rarely move).
+    JVector planeNormal, planePosition;
+    JQuaternion planeOrientation;
+    float planeOffset;
+    bool hasPlane;
+
+    /// <summary>Distance below which a shape near the plane still goes to the full collision test.</summary>
+    const float PlaneMargin = 0.01f;
+
+    /// <summary>
+    /// Whether a shape on another body lies wholly on one side of this triangle's plane (more
+    /// than a centimetre off it), so that the two cannot touch: the broad phase pairs every
+    /// triangle whose box meets a bicycle's, and the full collision test of such a pair costs
+    /// far more than these two support points. Only for where the shape is now (a swept test
+    /// asks about where it will be).
+    /// </summary>
+    public bool ClearOf(RigidBodyShape other)
+    {
+        var own = RigidBody;
+        var body = other.RigidBody;
+        if (own == null || body == null)
+            return false;
+        ref var data = ref own.Data;
+        if (!hasPlane || data.Position != planePosition || data.Orientation != planeOrientation)
+        {
+            GetWorldVertices(out var a, out var b, out var c);
+            var n = JVector.Cross(b - a, c - a);
+            float length = n.Length();
+            if (!(length > 1e-12f))
+                return false;
+            planeNormal = n * (1f / length);
+            planeOffset = JVector.Dot(planeNormal, a);
+            planePosition = data.Position;
+            planeOrientation = data.Orientation;
+            hasPlane = true;
+        }
+        ref var other2 = ref body.Data;
+        // The shape's deepest point towards the plane from the front, and from behind.
+        var towards = JVector.ConjugatedTransform(-planeNormal, other2.Orientation);
+        other.SupportMap(towards, out var low);
+        float front = JVector.Dot(planeNormal, JVector.Transform(low, other2.Orientation) + other2.Position) - planeOffset;
+        if (front > PlaneMargin)
+            return true;
+        other.SupportMap(-towards, out var high);
+        float back = JVector.Dot(planeNormal, JVector.Transform(high, other2.Orientation) + other2.Position) - planeOffset;
+        return back < -PlaneMargin;
+    }
 }
 
 internal static class JitterConvert

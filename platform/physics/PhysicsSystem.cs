@@ -14,7 +14,7 @@ namespace Crankset.Platform;
 /// single-threaded, 4 sub-steps); transforms follow the bodies; contacts and triggers are reported.
 /// Created by the first body or collider; gone with the engine (tests start a fresh one).
 /// </summary>
-internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
+internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 {
     static PhysicsSystem? current;
 
@@ -32,15 +32,6 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     int nextId = 1;
     bool shutDown;
 
-    // Ray cast filter state (one query at a time: everything runs on the game thread).
-    int rayMask;
-    bool rayTriggers;
-    RigidBody? rayIgnore;
-    readonly DynamicTree.RayCastFilterPre rayPre;
-    readonly DynamicTree.RayCastFilterPost rayPost;
-    readonly DynamicTree.RayCastFilterPost rayPostAll;
-    readonly List<(float lambda, IDynamicTreeProxy? proxy, JVector normal)> rayAll = new();
-
     // Contacts and triggers.
     readonly Dictionary<long, ContactPair> contactPairs = new();
     readonly List<ContactPair> contactOrder = new();
@@ -48,6 +39,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     readonly List<TriggerPair> triggerOrder = new();
     int stamp;
     bool materialsCombined;
+    // Some body is on continuous collision in this step (see Filter).
+    bool sweepsThisStep;
 
     PhysicsSystem()
     {
@@ -178,6 +171,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             c.registered = false;
             c.shapes.Clear();
         }
+        if (staticRaysOwned)
+            staticRays.Clear();
         world.Dispose();
         Physics.ResetSettings();
         if (current == this)
@@ -326,6 +321,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
         else
         {
+            StaticRemoved(c);
             UnregisterShapes(c);
             if (c.staticBody != null)
                 world.Remove(c.staticBody);
@@ -389,6 +385,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         foreach (var s in c.shapes)
             shapeOwners[s.ShapeId] = c;
+        StaticAdded(c);
     }
 
     /// <summary>Rebuilds a body's shapes, centre of mass and inertia from its colliders.</summary>
@@ -478,14 +475,14 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         // Between frames the transform may show a blended pose: the body stays at its real one.
         var realP = rb.showingInterpolated ? rb.currentPosition : p;
         var realR = rb.showingInterpolated ? rb.currentRotation : r;
-        b.Orientation = realR.ToJ();
-        b.Position = (realP + realR * newCom).ToJ();
+        SetPose(b, realP + realR * newCom, realR);
         b.Friction = rb.colliders.Count > 0 ? friction : PhysicsMaterial.DefaultFriction;
         b.Restitution = bounce;
         rb.ApplyMassInertia();
         foreach (var j in rb.joints)
             j.Reanchor();
         UpdateSprungMasses(rb);
+        rb.UpdateReach();
     }
 
     static Matrix4x4 ToMatrix(in JSymmetricMatrix m) => new(
@@ -704,15 +701,24 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         long key = PairKey(a.id, b.id);
         if (ignore)
             ignoredColliderPairs.Add(key);
-        else
-            ignoredColliderPairs.Remove(key);
+        else if (ignoredColliderPairs.Remove(key))
+        {
+            a.AttachedRigidBody?.WakeUp();
+            b.AttachedRigidBody?.WakeUp();
+        }
     }
 
     void OnLayerChanged(SceneObject obj)
     {
         foreach (var comp in obj.components)
+        {
             if (comp is Collider c && c.registered)
+            {
                 c.layerIndex = Math.Max(0, LayerMask.NameToLayer(obj.Layer));
+                // What it touches has changed: a body asleep on or inside something must look again.
+                c.AttachedRigidBody?.WakeUp();
+            }
+        }
     }
 
     internal void ForceSleep(RigidBody rb)
@@ -741,6 +747,22 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     protected internal override void PhysicsStep(float dt)
     {
+        if (!PhysicsProfile.On)
+        {
+            Step(dt);
+            return;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step(dt);
+        PhysicsProfile.StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        PhysicsProfile.StepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        PhysicsProfile.Steps++;
+    }
+
+    void Step(float dt)
+    {
+        long prepareStart = PhysicsProfile.Now;
         if (orphans.Count > 0)
         {
             foreach (var c in orphans)
@@ -775,6 +797,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             c.staticVersion = t.ChangeVersion;
             c.staticBody.Position = t.Position.ToJ();
             c.staticBody.Orientation = t.Rotation.ToJ();
+            StaticMoved(c);
         }
 
         // Forces, gravity and drag become impulses and damping; kinematic bodies get their velocities.
@@ -801,18 +824,26 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 if (rb.UseGravity)
                     v += g * dt;
                 var w = b.AngularVelocity.ToN() + rb.InverseInertiaWorld(rb.pendingAngularImpulse) + rb.pendingAngularVelocityChange;
-                b.Velocity = v.ToJ();
-                b.AngularVelocity = w.ToJ();
+                rb.WriteVelocities(v, w);
             }
             rb.ClearPending();
             b.Damping = (MathF.Min(1f, rb.Drag * dt), MathF.Min(1f, rb.AngularDrag * dt));
         }
 
-        long wheelsStart = FrameProfiler.Totals != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        long wheelsStart = FrameProfiler.Totals != null || PhysicsProfile.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        if (prepareStart != 0)
+            PhysicsProfile.PrepareTicks += wheelsStart - prepareStart;
         StepWheels(dt);
+        long wheelsEnd = 0;
         if (wheelsStart != 0)
+        {
             FrameProfiler.Add(typeof(WheelCollider), "StepWheels", wheelsStart);
+            wheelsEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (PhysicsProfile.On)
+                PhysicsProfile.WheelTicks += wheelsEnd - wheelsStart;
+        }
 
+        sweepsThisStep = false;
         foreach (var rb in bodies)
         {
             var b = rb.body!;
@@ -827,13 +858,24 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                    && (rb.preStepVelocity.Length() + rb.preStepAngularVelocity.Length() * rb.thinnest) * dt > 0.5f * rb.thinnest;
             if (b.EnableCcd != ccd)
                 b.EnableCcd = ccd;
+            sweepsThisStep |= ccd;
         }
 
         materialsCombined = false;
-        long worldStart = FrameProfiler.Totals != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        long worldStart = FrameProfiler.Totals != null || PhysicsProfile.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        if (prepareStart != 0)
+            PhysicsProfile.PrepareTicks += worldStart - wheelsEnd;
         world.Step(dt, false);
         if (worldStart != 0)
+        {
             FrameProfiler.Add(typeof(World), "Step", worldStart);
+            if (PhysicsProfile.On)
+            {
+                PhysicsProfile.WorldTicks += System.Diagnostics.Stopwatch.GetTimestamp() - worldStart;
+                PhysicsProfile.AfterWorldStep(world);
+            }
+        }
+        long finishStart = PhysicsProfile.Now;
         TrimPairSet();
 
         // Transforms follow the bodies, parents before children.
@@ -842,6 +884,14 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             var b = rb.body!;
             if (rb.IsKinematic)
                 FinishKinematic(rb, b);
+            else if (rb.wasActive && !b.IsActive)
+            {
+                // Fallen asleep at the start of this step, still holding the gravity it was
+                // given for it: at rest means still (and it wakes from still).
+                ref var data = ref b.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
+            }
             var t = rb.Transform;
             rb.previousPosition = rb.currentPosition;
             rb.previousRotation = rb.currentRotation;
@@ -858,6 +908,8 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
         ReportContacts();
         ReportTriggers();
+        if (finishStart != 0)
+            PhysicsProfile.FinishTicks += System.Diagnostics.Stopwatch.GetTimestamp() - finishStart;
     }
 
     protected internal override void AfterPhysics(float alpha)
@@ -920,6 +972,17 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
     }
 
+    /// <summary>
+    /// Puts a body at a pose. Jitter's position and orientation setters each refresh the body
+    /// (inertia, contact cache, broad-phase boxes): the orientation goes in directly and the
+    /// position setter refreshes once, for the same result at half the cost.
+    /// </summary>
+    static void SetPose(JBody b, Vector3 centre, Quaternion rotation)
+    {
+        b.Data.Orientation = rotation.ToJ();
+        b.Position = centre.ToJ();
+    }
+
     /// <summary>Moves a body to where its transform says (a teleport keeps the velocity).</summary>
     internal void SyncFromTransform(RigidBody rb, bool teleport)
     {
@@ -931,10 +994,11 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             RebuildBody(rb);
             return;
         }
+        if (PhysicsProfile.On)
+            PhysicsProfile.Teleports++;
         var t = rb.Transform;
         var q = t.Rotation;
-        b.Orientation = q.ToJ();
-        b.Position = (t.Position + q * rb.com).ToJ();
+        SetPose(b, t.Position + q * rb.com, q);
         rb.writtenVersion = t.ChangeVersion;
         rb.currentPosition = rb.previousPosition = t.Position;
         rb.currentRotation = rb.previousRotation = q;
@@ -969,6 +1033,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         c.relativeRotation = Quaternion.Normalize(relRot);
         cs.Translation = (relPos - rb.com).ToJ();
         cs.Transformation = JMatrix.CreateFromQuaternion(c.relativeRotation.ToJ());
+        rb.UpdateReach();
         if (rb.body is { } b)
         {
             // Contacts found for the old shape place must not hold the body up.
@@ -1013,8 +1078,7 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             return;
         var q = rb.hasTargetRotation ? rb.targetRotation : b.Orientation.ToN();
         var refPos = rb.hasTargetPosition ? rb.targetPosition : b.Position.ToN() - q * rb.com;
-        b.Orientation = q.ToJ();
-        b.Position = (refPos + q * rb.com).ToJ();
+        SetPose(b, refPos + q * rb.com, q);
         rb.hasTargetPosition = rb.hasTargetRotation = false;
     }
 
@@ -1050,21 +1114,24 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
         if (n == 0)
             return;
+        // The wheels on awake bodies, in registration order (a body woken above joins next step).
+        solving.Clear();
+        foreach (var w in wheels)
+            if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
+                solving.Add(w);
         for (int iter = 0; iter < 6; iter++)
-            foreach (var w in wheels)
-                if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
-                    w.SolveSuspension();
-        foreach (var w in wheels)
-            if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
-                w.BeginFriction(dt);
+            foreach (var w in solving)
+                w.SolveSuspension();
+        foreach (var w in solving)
+            w.BeginFriction(dt);
         for (int iter = 0; iter < 4; iter++)
-            foreach (var w in wheels)
-                if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
-                    w.SolveFriction(dt);
-        foreach (var w in wheels)
-            if (w.body?.body is { IsActive: true } && !w.body.IsKinematic && w.IsActiveAndEnabled)
-                w.Finish(dt);
+            foreach (var w in solving)
+                w.SolveFriction(dt);
+        foreach (var w in solving)
+            w.Finish(dt);
     }
+
+    readonly List<WheelCollider> solving = new();
 
     /// <summary>
     /// Touching surfaces use the larger of their two frictions and bounces, per collider (Jitter
@@ -1108,8 +1175,13 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     // ---------------------------------------------------------------- broad phase: layers, ignores, triggers
 
+    /// <summary>Leaves the plane test out (for the benches that check it changes nothing).</summary>
+    internal static bool PlaneTestOff;
+
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (PhysicsProfile.On)
+            PhysicsProfile.PairsOffered++;
         var a = JitterConvert.OwnerOf(proxyA);
         var b = JitterConvert.OwnerOf(proxyB);
         if (a == null || b == null)
@@ -1138,86 +1210,16 @@ internal sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 RecordTrigger(a.IsTrigger ? a : b, a.IsTrigger ? b : a);
             return false;
         }
-        return true;
-    }
-
-    // ---------------------------------------------------------------- ray casts
-
-    bool RayPre(IDynamicTreeProxy proxy)
-    {
-        var c = JitterConvert.OwnerOf(proxy);
-        if (c == null)
-            return false;
-        if (c.IsTrigger && !rayTriggers)
-            return false;
-        if ((rayMask & (1 << c.layerIndex)) == 0)
-            return false;
-        return rayIgnore == null || c.AttachedRigidBody != rayIgnore;
-    }
-
-    /// <summary>A ray that starts inside a collider does not see that collider (Jitter reports it at 0 with no normal).</summary>
-    static bool StartedInside(in DynamicTree.RayCastResult r) =>
-        r.Lambda <= 1e-6f && r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f;
-
-    static bool RayPost(DynamicTree.RayCastResult r) => !StartedInside(r);
-
-    bool RayPostAll(DynamicTree.RayCastResult r)
-    {
-        if (!StartedInside(r))
-            rayAll.Add((r.Lambda, r.Entity, r.Normal));
-        return false;
-    }
-
-    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, RigidBody? ignore, out RaycastHit hit)
-    {
-        hit = default;
-        float len = direction.Length();
-        if (!(len > 1e-12f) || !RigidBody.IsFinite(origin) || !(maxDistance > 0f))
-            return false;
-        var dir = direction / len;
-        rayMask = mask;
-        rayTriggers = triggers;
-        rayIgnore = ignore;
-        float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        bool found = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, rayPre, rayPost, out var proxy, out var normal, out float lambda);
-        rayIgnore = null;
-        if (!found || JitterConvert.OwnerOf(proxy) is not { } c)
-            return false;
-        hit = new RaycastHit
+        // Triangles against shapes that cannot reach them: not while a swept (continuous) test
+        // asks this filter, since Jitter draws bodies a fast one meets into its sweeps too.
+        if (!sweepsThisStep && !PlaneTestOff && (proxyA is MeshTriangleShape ta && proxyB is RigidBodyShape sb2 && ta.ClearOf(sb2)
+            || proxyB is MeshTriangleShape tb && proxyA is RigidBodyShape sa2 && tb.ClearOf(sa2)))
         {
-            Point = origin + dir * lambda,
-            Normal = normal.ToN(),
-            Distance = lambda,
-            Collider = c,
-        };
-        return true;
-    }
-
-    internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, RigidBody? ignore, RaycastHit[] results)
-    {
-        float len = direction.Length();
-        if (!(len > 1e-12f) || !RigidBody.IsFinite(origin) || !(maxDistance > 0f))
-            return 0;
-        var dir = direction / len;
-        rayMask = mask;
-        rayTriggers = triggers;
-        rayIgnore = ignore;
-        rayAll.Clear();
-        float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, rayPre, rayPostAll, out _, out _, out _);
-        rayIgnore = null;
-        rayAll.Sort(static (x, y) => x.lambda.CompareTo(y.lambda));
-        int n = 0;
-        foreach (var (lambda, proxy, normal) in rayAll)
-        {
-            if (n >= results.Length)
-                break;
-            if (lambda > maxLambda || JitterConvert.OwnerOf(proxy) is not { } c)
-                continue;
-            results[n++] = new RaycastHit { Point = origin + dir * lambda, Normal = normal.ToN(), Distance = lambda, Collider = c };
+            if (PhysicsProfile.On)
+                PhysicsProfile.PairsRejected++;
+            return false;
         }
-        rayAll.Clear();
-        return n;
+        return true;
     }
 
     // ---------------------------------------------------------------- contacts

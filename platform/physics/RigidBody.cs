@@ -130,7 +130,13 @@ public sealed class RigidBody : Component
     public bool DetectCollisions
     {
         get => detectCollisions;
-        set => detectCollisions = value;
+        set
+        {
+            if (detectCollisions == value)
+                return;
+            detectCollisions = value;
+            WakeUp();
+        }
     }
 
     /// <summary>Cap of the angular speed in rad/s (default 7), held within every sub-step.</summary>
@@ -535,7 +541,35 @@ public sealed class RigidBody : Component
         foreach (var j in joints)
             j.Reanchor();
         PhysicsSystem.UpdateSprungMasses(this);
+        UpdateReach();
         body.SetActivationState(true);
+    }
+
+    /// <summary>How far from the body's centre of mass its colliders reach (ray casts pass a body by it).</summary>
+    [NonSerialized] internal float reach = float.MaxValue;
+
+    /// <summary>After the shapes changed or moved within the body.</summary>
+    internal void UpdateReach()
+    {
+        float r = 0f;
+        foreach (var c in colliders)
+        {
+            foreach (var s in c.shapes)
+            {
+                s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+                var far = Vector3.Max(Vector3.Abs(box.Min.ToN()), Vector3.Abs(box.Max.ToN()));
+                r = MathF.Max(r, far.Length());
+            }
+        }
+        reach = r + 0.01f;
+    }
+
+    /// <summary>Whether the first length metres of a ray (unit dir) come within the body's reach.</summary>
+    internal bool WithinReach(Vector3 origin, Vector3 dir, float length)
+    {
+        var c = body!.Position.ToN();
+        float t = Math.Clamp(Vector3.Dot(c - origin, dir), 0f, length);
+        return Vector3.DistanceSquared(origin + dir * t, c) <= reach * reach;
     }
 
     /// <summary>Inertia in the body's orientation frame (kg·m²), as Jitter wants it.</summary>
@@ -570,29 +604,70 @@ public sealed class RigidBody : Component
         body.AngularVelocity = (body.AngularVelocity.ToN() + InverseInertiaWorld(Vector3.Cross(point - c, impulse))).ToJ();
     }
 
+    /// <summary>
+    /// The step's own velocity writes (gravity, forces). Jitter's setters restart a body's sleep
+    /// timer for any velocity that is not zero, so a body resting on contacts, which gains g·dt
+    /// before every step, would never fall asleep: an awake body gets its velocities written
+    /// straight. A sleeping body, a locked axis or continuous collision (whose bounds follow the
+    /// velocity) go through the setters. The wheels' impulses keep using the setters: a bicycle
+    /// standing on its wheels stays awake, its suspension live.
+    /// </summary>
+    internal void WriteVelocities(Vector3 v, Vector3 w)
+    {
+        var b = body!;
+        if (!b.IsActive || b.EnableCcd || b.AllowedMotion != MotionAxes.All)
+        {
+            b.Velocity = v.ToJ();
+            b.AngularVelocity = w.ToJ();
+            return;
+        }
+        ref var data = ref b.Data;
+        data.Velocity = v.ToJ();
+        data.AngularVelocity = w.ToJ();
+    }
+
     /// <summary>World inverse inertia times a vector.</summary>
     internal Vector3 InverseInertiaWorld(Vector3 v)
     {
         if (body == null)
             return Vector3.Zero;
         Vector3 d = inertiaSet ? inertiaTensor : derivedInertia * mass;
-        var q = body.Orientation.ToN() * (inertiaSet ? inertiaTensorRotation : derivedInertiaRotation);
-        var a = q * Vector3.UnitX;
-        var b = q * Vector3.UnitY;
-        var c = q * Vector3.UnitZ;
+        var principal = inertiaSet ? inertiaTensorRotation : derivedInertiaRotation;
+        var orientation = body.Orientation;
+        // The wheels ask a dozen times a step with the body where it is: turn the axes once.
+        if (orientation != axesOrientation || principal != axesPrincipal)
+        {
+            axesOrientation = orientation;
+            axesPrincipal = principal;
+            var q = orientation.ToN() * principal;
+            principalX = q * Vector3.UnitX;
+            principalY = q * Vector3.UnitY;
+            principalZ = q * Vector3.UnitZ;
+            var rot = orientation.ToN();
+            bodyX = rot * Vector3.UnitX;
+            bodyY = rot * Vector3.UnitY;
+            bodyZ = rot * Vector3.UnitZ;
+        }
+        var a = principalX;
+        var b = principalY;
+        var c = principalZ;
         var r = a * (Vector3.Dot(a, v) / d.X) + b * (Vector3.Dot(b, v) / d.Y) + c * (Vector3.Dot(c, v) / d.Z);
         if ((constraints & RigidBodyConstraints.FreezeRotation) != 0)
         {
-            var rot = body.Orientation.ToN();
             if ((constraints & RigidBodyConstraints.FreezeRotationX) != 0)
-                r -= Project(r, rot * Vector3.UnitX);
+                r -= Project(r, bodyX);
             if ((constraints & RigidBodyConstraints.FreezeRotationY) != 0)
-                r -= Project(r, rot * Vector3.UnitY);
+                r -= Project(r, bodyY);
             if ((constraints & RigidBodyConstraints.FreezeRotationZ) != 0)
-                r -= Project(r, rot * Vector3.UnitZ);
+                r -= Project(r, bodyZ);
         }
         return r;
     }
+
+    // Axes of the last InverseInertiaWorld, and what they were turned from.
+    [NonSerialized] JQuaternion axesOrientation = new(float.NaN, 0f, 0f, 0f);
+    [NonSerialized] Quaternion axesPrincipal;
+    [NonSerialized] Vector3 principalX, principalY, principalZ, bodyX, bodyY, bodyZ;
 
     static Vector3 Project(Vector3 v, Vector3 unit) => unit * Vector3.Dot(v, unit);
 

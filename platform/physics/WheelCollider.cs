@@ -40,7 +40,7 @@ public sealed class WheelCollider : Component
     [NonSerialized] float sprungMass;
     // Per-step solver state.
     [NonSerialized] Vector3 applyPoint, contactPoint, forward, sideways, wheelCenter;
-    [NonSerialized] float load, longLimit, latLimit, longAccum, latAccum, brakeAccum;
+    [NonSerialized] float load, longLimit, latLimit, longAccum, latAccum, brakeAccum, kLong, kLat;
     [NonSerialized] RigidBody? groundBody;
     [NonSerialized] Vector3 suspAxis;
     [NonSerialized] float suspInvMass, suspGamma, suspBias, suspEffMass, suspAccum, stopAccum;
@@ -192,6 +192,9 @@ public sealed class WheelCollider : Component
         float sMu = slidingLat ? sidewaysFriction.Evaluate(lastSidewaysSlip) : sidewaysFriction.ExtremumValue;
         longLimit = MathF.Max(0f, fMu * forwardFriction.Stiffness) * load * dt;
         latLimit = MathF.Max(0f, sMu * sidewaysFriction.Stiffness) * load * dt;
+        // The bodies do not move during the solve, only their velocities change.
+        kLong = InverseMass(forward) + radius * radius / Inertia;
+        kLat = InverseMass(sideways);
     }
 
     /// <summary>Ray cast, suspension impulse and wheel torques; sets up the tyre solve.</summary>
@@ -214,12 +217,18 @@ public sealed class WheelCollider : Component
         omega += motorTorque * dt / inertia;
         omega /= 1f + wheelDampingRate * dt / inertia;
 
+        long rayStart = PhysicsProfile.Now;
         bool found = CastGround(sys, c, -up, rayLength, rb, out var rh);
         if (!found)
         {
             // A ray exactly through a mesh edge or vertex can slip between triangles: nudge once.
             var nudge = fwd0 * 2.3e-5f + Vector3.Cross(up, fwd0) * 1.7e-5f;
             found = CastGround(sys, c + nudge, -up, rayLength, rb, out rh);
+        }
+        if (rayStart != 0)
+        {
+            PhysicsProfile.WheelRayTicks += System.Diagnostics.Stopwatch.GetTimestamp() - rayStart;
+            PhysicsProfile.WheelRays++;
         }
         grounded = found;
         if (!found)
@@ -358,12 +367,10 @@ public sealed class WheelCollider : Component
 
         var rel = RelativeContactVelocity();
         float u = Vector3.Dot(rel, forward) - omega * radius;
-        float kLong = InverseMass(forward) + radius * radius / inertia;
         float oldL = longAccum;
         longAccum = Math.Clamp(oldL - u / kLong, -longLimit, longLimit);
 
         float w = Vector3.Dot(rel, sideways);
-        float kLat = InverseMass(sideways);
         float oldS = latAccum;
         latAccum = Math.Clamp(oldS - w / kLat, -latLimit, latLimit);
 

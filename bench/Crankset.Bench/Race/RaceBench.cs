@@ -4,7 +4,10 @@ namespace Crankset.Bench.Race;
 /// The race cases: <c>race [level] [runs] [opponents]</c> (throughput; opponents 0 by default),
 /// <c>race tuning ...</c> (the computer riders against the bot), <c>race rivals-trace ...</c>, <c>race trace [level] [seed]</c>
 /// (the bot's ride), <c>race shot level frames file.png [x y z]</c> (a window screenshot),
-/// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost), <c>race replay [level] [runs]</c> (what recording costs).
+/// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost), <c>race replay [level] [runs]</c> (what recording costs),
+/// <c>race physics [level] [opponents,...] [runs]</c> (the physics step's parts, per racer),
+/// <c>race fingerprint [level] [opponents] [seed] [difficulty]</c> (a race as hashes, to compare builds).
+/// The races run unwatched, as <c>crankset --headless</c> does; CRANKSET_SEEN=1 works out what a window shows as well.
 /// </summary>
 public static class RaceBench
 {
@@ -36,6 +39,12 @@ public static class RaceBench
                 return 0;
             case "pairs":
                 RacePairProbe.Run(rest);
+                return 0;
+            case "fingerprint":
+                RaceFingerprint.Run(rest);
+                return 0;
+            case "physics":
+                RacePhysicsBench.Run(rest);
                 return 0;
             case "systems":
                 RaceSystemProfile.Run(rest);

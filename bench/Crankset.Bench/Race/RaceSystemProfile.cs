@@ -13,6 +13,7 @@ public static class RaceSystemProfile
         for (int run = 0; run < 2; run++)
         {
             Engine.Reset();
+            HeadlessBench.Apply();
             PreferenceStore.ResetForTests();
             PreferenceStore.SetInt("TutorialDone", 1);
             PreferenceStore.SetInt("CurrentTrack", 0);

@@ -32,6 +32,7 @@ public static class RaceThroughputBench
     static (double sim, double wall, int position) RaceOnce(int level, int opponents)
     {
         Engine.Reset();
+        HeadlessBench.Apply();
         PreferenceStore.ResetForTests();
         PreferenceStore.SetInt("TutorialDone", 1);
         PreferenceStore.SetInt("CurrentTrack", level - 1);
@@ -49,19 +50,31 @@ public static class RaceThroughputBench
         int frames = 0;
         const float dt = 1f / 60f;
         using var sampler = Environment.GetEnvironmentVariable("CRANKSET_ALLOC_SAMPLES") == "1" ? new AllocationSampler() : null;
+        // The race proper, apart from the spawn and the start: from 2 s after "GO!" to the finish.
+        long racingBytes = 0;
+        int racingFrames = 0, racingFrom = -1;
         while (frames < 60 * 600)
         {
             Engine.Frame(dt);
             frames++;
             var race = RaceManager.instance;
+            if (race != null && race.raceStarted && racingFrom < 0)
+                racingFrom = frames + 120;
+            if (frames == racingFrom)
+                racingBytes = GC.GetAllocatedBytesForCurrentThread();
             if (race != null && race._raceState == RaceManager.RaceState.Complete)
                 break;
         }
         clock.Stop();
+        if (racingFrom > 0 && frames > racingFrom)
+        {
+            racingFrames = frames - racingFrom;
+            racingBytes = GC.GetAllocatedBytesForCurrentThread() - racingBytes;
+        }
         // CPU time of the whole process (background threads included) holds steady on a busy machine.
         double cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMicroseconds / Math.Max(1, frames);
         Console.WriteLine($"  {clock.Elapsed.TotalMicroseconds / Math.Max(1, frames):F1} us wall, {cpuUs:F1} us CPU per frame, {System.Runtime.JitInfo.GetCompiledMethodCount() - jit0} methods compiled");
-        Console.WriteLine($"  allocated {(GC.GetAllocatedBytesForCurrentThread() - bytes) / Math.Max(1, frames)} bytes per frame, {GC.CollectionCount(0) - gcs} gen-0 collections");
+        Console.WriteLine($"  allocated {(GC.GetAllocatedBytesForCurrentThread() - bytes) / Math.Max(1, frames)} bytes per frame ({racingBytes / Math.Max(1, racingFrames)} while racing), {GC.CollectionCount(0) - gcs} gen-0 collections");
         if (sampler != null)
             lock (sampler.Types)
                 foreach (var kv in sampler.Types.OrderByDescending(kv => kv.Value).Take(12))

@@ -66,6 +66,7 @@ public static class RaceSetup
     public static void Prepare(int level, int seed, int opponents, string difficulty)
     {
         Engine.Reset();
+        HeadlessBench.Apply();
         // Templates are built once per process; built before the seed, every race of a run
         // starts from the same random sequence as a fresh process would.
         BmxBuilder.Register();

@@ -108,6 +108,52 @@ public sealed class OpponentControlTests : RaceTest
         Assert.Equal(sent, r.ai.sentSteer, 3);
     }
 
+    // Layout: which side rays have something in their way, R a racer and W a wall, in the order
+    // diagonal right, diagonal left, side right, side left ("." for nothing).
+    [Theory]
+    [InlineData("R..R", 0.05f, true, true)]
+    [InlineData("R..W", -0.05f, true, true)]
+    [InlineData(".RR.", -0.05f, true, true)]
+    [InlineData("RWW.", -0.05f, true, true)]
+    [InlineData("...R", 0.05f, false, true)]
+    [InlineData("W.W.", 0f, true, false)]
+    [InlineData("....", 0f, false, false)]
+    public void The_last_side_ray_that_sees_a_racer_decides_the_correction_and_every_hit_raises_its_flag(string layout, float steer, bool right, bool left)
+    {
+        var r = MakeRacer();
+        r.ai.avoidanceSensitivity = 0.1f;
+        var at = new[]
+        {
+            VectorMath.AngleAxis(30f, Vector3.UnitY) * new Vector3(0f, 0f, 5f),
+            VectorMath.AngleAxis(-30f, Vector3.UnitY) * new Vector3(0f, 0f, 5f),
+            new Vector3(2f, 0f, 0f),
+            new Vector3(-2f, 0f, 0f),
+        };
+        for (int k = 0; k < 4; k++)
+            if (layout[k] != '.')
+                Block(at[k], racer: layout[k] == 'R');
+        Frames(2);
+        r.ai.Sensors();
+        Assert.Equal(steer, r.ai.avoidanceSteer, 4);
+        Assert.Equal(right, r.ai.somethingRight);
+        Assert.Equal(left, r.ai.somethingLeft);
+        Assert.False(r.ai.somethingFront);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.5f)]
+    [InlineData(-1.5f)]
+    public void Something_on_any_of_the_three_front_rays_counts_as_ahead(float x)
+    {
+        var r = MakeRacer();
+        Block(new Vector3(x, 0f, 10f), racer: false);
+        Frames(2);
+        r.ai.Sensors();
+        Assert.True(r.ai.somethingFront);
+        Assert.False(r.ai.somethingLeft || r.ai.somethingRight);
+    }
+
     [Theory]
     [InlineData("stays ahead", 5.0f)]
     [InlineData("pulls away", 0.1f)]

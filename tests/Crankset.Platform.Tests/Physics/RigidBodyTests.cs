@@ -211,6 +211,25 @@ public sealed class RigidBodyTests : EngineTest
     }
 
     [Fact]
+    public void A_body_come_to_rest_falls_asleep_still_and_a_layer_change_wakes_it()
+    {
+        Kit.Ground();
+        var rb = Kit.Box(new Vector3(0f, 1.5f, 0f), Vector3.One);
+        Kit.Steps(60);
+        Assert.False(rb.IsSleeping);
+        // Gravity is given before every step; resting on the ground must still count as rest.
+        Kit.Steps(100);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        var y = rb.Transform.Position.Y;
+        Kit.Steps(50);
+        Assert.Equal(y, rb.Transform.Position.Y);
+        rb.SceneObject.Layer = "IgnoreCollision";
+        Kit.Steps(1);
+        Assert.False(rb.IsSleeping);
+    }
+
+    [Fact]
     public void A_body_on_a_template_stays_out_of_the_world_and_its_copies_simulate()
     {
         var template = SceneObject.CreateTemplate("Crate");
