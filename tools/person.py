@@ -320,7 +320,8 @@ def math_deg(off, over):
 class Walker:
     """Rides through given points of a park with no race (same rules), stops at the last and taps a key."""
 
-    def __init__(self, hands, points, then, rolling=False, reverse=0.0):
+    def __init__(self, hands, points, then, rolling=False, reverse=0.0, back_to=None):
+        self.back_to = back_to
         self.rolling = rolling
         self.reverse = reverse
         self.stopped_at = None
@@ -357,6 +358,17 @@ class Walker:
                     return
                 if now - self.stopped_at < 0.5 + self.reverse:
                     h.press("s")
+                    if self.back_to is not None:
+                        # Backing towards a point: the tail should lead there. Riding backwards
+                        # the bars turn the bicycle the other way.
+                        tx, tz = self.back_to
+                        want = math.degrees(math.atan2(s["x"] - tx, s["z"] - tz))
+                        err = angle_diff(want, s["heading"])
+                        for key, on in (("a", err > DEAD), ("d", err < -DEAD)):
+                            if on and not h.held("d" if key == "a" else "a"):
+                                h.press(key)
+                            elif not on:
+                                h.release(key)
                     return
                 h.release("s")
                 if self.done_at is None and not h.held("s"):
@@ -380,7 +392,14 @@ class Walker:
         if dist < (2.5 if last else 4.0):
             self.i += 1
             return
-        err = angle_diff(math.degrees(math.atan2(dx, dz)), s["heading"])
+        ax, az = dx, dz
+        if last and self.i > 0:
+            # Into the last point along the last leg, aiming past it, so the bicycle stops lined up with the leg.
+            px, pz = self.points[self.i - 1]
+            lx, lz = tx - px, tz - pz
+            n = math.hypot(lx, lz) or 1.0
+            ax, az = tx + lx / n * 10.0 - s["x"], tz + lz / n * 10.0 - s["z"]
+        err = angle_diff(math.degrees(math.atan2(ax, az)), s["heading"])
         for key, want in (("d", err > DEAD), ("a", err < -DEAD)):
             if want:
                 other = "a" if key == "d" else "d"
@@ -426,6 +445,7 @@ def main():
                     help="no race: ride through these points, stop at the last, then press --then (e.g. the test-ride park's wall)")
     ap.add_argument("--then", default=None, help="key to tap at the last --ride-to point (m: half turn)")
     ap.add_argument("--then-reverse", type=float, default=0.0, help="once stopped at the last point, hold S (reverse) this many seconds")
+    ap.add_argument("--back-to", default=None, metavar="X:Z", help="while reversing, steer the tail towards this point")
     ap.add_argument("--then-rolling", action="store_true", help="tap --then on reaching the last point while still rolling, not once stopped")
     ap.add_argument("game_args", nargs="*")
     a = ap.parse_args()
@@ -449,7 +469,8 @@ def main():
     hands = Hands(window, log)
     hands.focus()
     eyes = Eyes(tele)
-    rider = Rider(hands, a.crash_at) if not a.ride_to else Walker(hands, [tuple(float(c) for c in p.split(":")) for p in a.ride_to.split(",")], a.then, a.then_rolling, a.then_reverse)
+    rider = Rider(hands, a.crash_at) if not a.ride_to else Walker(hands, [tuple(float(c) for c in p.split(":")) for p in a.ride_to.split(",")], a.then, a.then_rolling, a.then_reverse,
+                                                       tuple(float(c) for c in a.back_to.split(":")) if a.back_to else None)
     start = time.monotonic()
     fps = []
     finished = None
