@@ -320,8 +320,7 @@ def math_deg(off, over):
 class Walker:
     """Rides through given points of a park with no race (same rules), stops at the last and taps a key."""
 
-    def __init__(self, hands, points, then, rolling=False, reverse=0.0, back_to=None):
-        self.back_to = back_to
+    def __init__(self, hands, points, then, rolling=False, reverse=0.0):
         self.rolling = rolling
         self.reverse = reverse
         self.stopped_at = None
@@ -351,24 +350,13 @@ class Walker:
             if self.reverse > 0.0:
                 # Stopped: S now rides backwards; hold it, then let go and wait.
                 if self.stopped_at is None:
-                    h.release("s", force=True)
-                    self.stopped_at = now
+                    if h.release("s"):
+                        self.stopped_at = now
                     return
                 if now - self.stopped_at < 0.5:
                     return
                 if now - self.stopped_at < 0.5 + self.reverse:
                     h.press("s")
-                    if self.back_to is not None:
-                        # Backing towards a point: the tail should lead there. Riding backwards
-                        # the bars turn the bicycle the other way.
-                        tx, tz = self.back_to
-                        want = math.degrees(math.atan2(s["x"] - tx, s["z"] - tz))
-                        err = angle_diff(want, s["heading"])
-                        for key, on in (("a", err > DEAD), ("d", err < -DEAD)):
-                            if on and not h.held("d" if key == "a" else "a"):
-                                h.press(key)
-                            elif not on:
-                                h.release(key)
                     return
                 h.release("s")
                 if self.done_at is None and not h.held("s"):
@@ -445,7 +433,6 @@ def main():
                     help="no race: ride through these points, stop at the last, then press --then (e.g. the test-ride park's wall)")
     ap.add_argument("--then", default=None, help="key to tap at the last --ride-to point (m: half turn)")
     ap.add_argument("--then-reverse", type=float, default=0.0, help="once stopped at the last point, hold S (reverse) this many seconds")
-    ap.add_argument("--back-to", default=None, metavar="X:Z", help="while reversing, steer the tail towards this point")
     ap.add_argument("--then-rolling", action="store_true", help="tap --then on reaching the last point while still rolling, not once stopped")
     ap.add_argument("game_args", nargs="*")
     a = ap.parse_args()
@@ -469,8 +456,7 @@ def main():
     hands = Hands(window, log)
     hands.focus()
     eyes = Eyes(tele)
-    rider = Rider(hands, a.crash_at) if not a.ride_to else Walker(hands, [tuple(float(c) for c in p.split(":")) for p in a.ride_to.split(",")], a.then, a.then_rolling, a.then_reverse,
-                                                       tuple(float(c) for c in a.back_to.split(":")) if a.back_to else None)
+    rider = Rider(hands, a.crash_at) if not a.ride_to else Walker(hands, [tuple(float(c) for c in p.split(":")) for p in a.ride_to.split(",")], a.then, a.then_rolling, a.then_reverse)
     start = time.monotonic()
     fps = []
     finished = None
