@@ -368,7 +368,7 @@ public sealed partial class MenuManager : Component
         switch (state)
         {
             case State.Main:
-                Application.Quit();
+                AskToQuit();
                 break;
             case State.VehicleSelect:
                 state = State.Main;
@@ -393,6 +393,16 @@ public sealed partial class MenuManager : Component
                 break;
         }
         UpdateUI();
+    }
+
+    // On the desktop back from the main screen is Escape, one slip of a key away from the race
+    // keys: the game asks before it closes (Escape again, or the no button, stays).
+    void AskToQuit()
+    {
+        Rewire(accept, Application.Quit);
+        Show(cancel, true);
+        Rewire(cancel, ClosePromptPanel);
+        CreatePromptPanel("退出游戏", "确定要退出游戏吗？");
     }
 
     System.Collections.IEnumerator FadeOut()

@@ -74,9 +74,15 @@ public sealed class PlayerBot : Component
             reviveWait += Time.DeltaTime;
             if (reviveWait >= 1.5f && GameManager.instance != null)
             {
-                // Fallen with no offer on screen (another rider has finished, which closes the offer):
-        // it gets back on, as the R key would.
-        if (bike != null && bike.crashed && race.raceStarted)
+                reviveWait = 0f;
+                GameManager.instance.WatchVideoResume();
+            }
+            return;
+        }
+        // Fallen during the race with no offer on screen (the offer was closed): it gets back on
+        // by itself rather than lie there while the clock runs. Past the line it stays down.
+        var stats = GetComponent<Statistics>();
+        if (bike != null && bike.crashed && race.raceStarted && stats != null && !stats.finishedRace)
         {
             reviveWait += Time.DeltaTime;
             if (reviveWait >= 2.5f)
@@ -87,15 +93,9 @@ public sealed class PlayerBot : Component
             return;
         }
         reviveWait = 0f;
-                GameManager.instance.WatchVideoResume();
-            }
-            return;
-        }
-        reviveWait = 0f;
         hub ??= SceneObject.FindFirst<controlHub>();
         if (hub == null)
             return;
-        var stats = GetComponent<Statistics>();
         bool riding = race.raceStarted && (bike == null || bike.isControllable) && stats != null && (!stats.finishedRace || rideOn);
         if (!riding || tracker == null || tracker.target == null || tracker.circuit == null)
         {

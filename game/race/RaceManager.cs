@@ -595,15 +595,20 @@ public sealed partial class RaceManager : Component, IRaceSetupTarget, IRaceHost
     {
         if (_raceState == RaceState.Complete || isFinish)
             return;
-        GameUtility.isFail = true;
         Log.Message("revive");
+        // The fail flag holds the finish back while the offer is open. Asked again outside the
+        // ride (a second fall while the offer shows) the race goes back to racing with no offer
+        // open: a flag left set there kept the finish line and the last period's end from ever
+        // ending the race.
         if (_raceState == RaceState.Racing)
         {
+            GameUtility.isFail = true;
             PauseTimer = true;
             SwitchRaceState(RaceState.Revive);
         }
         else
         {
+            GameUtility.isFail = false;
             SwitchRaceState(RaceState.Racing);
         }
     }

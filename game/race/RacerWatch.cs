@@ -23,6 +23,13 @@ public sealed class RacerWatch : Component
     /// <summary>Place in which it crossed the finish (1 = first), 0 until then.</summary>
     public int finishOrder;
 
+    /// <summary>
+    /// The position its race ended with, 0 until then: the number of the time period in which it
+    /// finished, or 5 when its clock ran out. The player's is the race manager's (the one the end
+    /// sequence and rewards use); a computer rider's comes from its own clock's periods.
+    /// </summary>
+    public int endPosition;
+
     /// <summary>Times a computer rider was put back on the route.</summary>
     public int recoveries;
 
@@ -55,6 +62,8 @@ public sealed class RacerWatch : Component
             return;
         if (stats.finishedRace && !stats.knockedOut && finishOrder == 0)
             finishOrder = NextFinishPlace();
+        if (stats.finishedRace && endPosition == 0 && !stats.IsPlayer)
+            endPosition = stats.knockedOut ? 5 : race._raceType == RaceManager.RaceType.Checkpoints ? race.NoOfTimeCountDowns - stats.periodsLeft + 1 : stats.rank;
 
         // Put back along the route (a revive, a respawn): progress counts from where it now is.
         if (tracker.progressDistance < bestProgress - 5f)
@@ -184,7 +193,7 @@ public sealed class RacerWatch : Component
             Log.Message($"Racer {stats.racerDetails.racerName} left the race at {Transform.Position} (progress {tracker?.progressDistance ?? 0f:F0} m).");
     }
 
-    /// <summary>One entry per racer for the run report: standings place, finish, times and the longest stop.</summary>
+    /// <summary>One entry per racer for the run report: standings place, end position, place across the line, times and the longest stop.</summary>
     public static object[] Report()
     {
         var racers = SceneObject.FindAll<Statistics>();
@@ -211,7 +220,8 @@ public sealed class RacerWatch : Component
                 rank = i + 1,
                 finished = s.finishedRace,
                 knockedOut = s.knockedOut,
-                endPosition = w?.finishOrder ?? 0,
+                endPosition = s.IsPlayer ? RaceManager.instance?.endPosition ?? 0 : w?.endPosition ?? 0,
+                finishOrder = w?.finishOrder ?? 0,
                 totalTime = MathF.Round(s.totalTimeCounter, 2),
                 stuckSeconds = MathF.Round(w?.longestStuck ?? 0f, 2),
                 recoveries = w?.recoveries ?? 0,

@@ -239,6 +239,8 @@ public sealed class ReplayManager : Component
 
     public void ExitReplay()
     {
+        // The replay's own camera hands the picture back to the race's.
+        CameraManager.instance?.ActivatePlayerCamera();
         RaceManager.instance?.SwitchRaceState(RaceManager.RaceState.Complete);
         AdjustPlaybackSpeed(1);
         replayState = ReplayState.NONE;

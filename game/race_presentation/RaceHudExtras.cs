@@ -78,6 +78,8 @@ public static class RaceHudExtras
         controls.speed2 = Button(strip.Transform, "Speed2", "2倍速", new Vector2(-35, 0), 110);
         controls.speed4 = Button(strip.Transform, "Speed4", "4倍速", new Vector2(85, 0), 110);
         controls.exit = Button(strip.Transform, "Exit", "退出回放", new Vector2(235, 0), 160);
+        // Escape and the pad's B leave the replay, as its exit button does.
+        FocusScope.On(ui.replayPanel, back: controls.exit);
         controls.speedLabel = UI.CreateText(panel, "SpeedLabel", "1倍速", 22f, Anchor.Center, new Vector2(330, 0), new Vector2(100, 30));
 
         var open = Button(root, "WatchReplay", "观看回放 (P)", new Vector2(0, 0), 200);

@@ -161,6 +161,14 @@ public static class BmxParkScene
         var manager = new SceneObject("CameraManager").AddComponent<CameraManager>();
         manager.playerCamera = cam;
         manager.cameraList.Add(cam);
+        // The replay's trackside camera, off until a replay is watched.
+        var replayObject = new SceneObject("ReplayCamera");
+        var replayCam = replayObject.AddComponent<Camera>();
+        replayCam.FarClip = cam.FarClip;
+        replayCam.Enabled = false;
+        replayObject.AddComponent<ReplayCamera>();
+        manager.cinematicCamera = replayCam;
+        manager.cameraList.Add(replayCam);
 
         var finish = new SceneObject("FinishCamera");
         var fc = finish.AddComponent<FinishCamera>();

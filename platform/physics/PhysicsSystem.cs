@@ -38,6 +38,23 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     readonly Dictionary<long, TriggerPair> triggerPairs = new();
     readonly List<TriggerPair> triggerOrder = new();
     int stamp;
+
+    // Jitter meets its pairs in the order of its pair set, which hashes with the runtime's
+    // per-launch seed: the same race met two new pairs in one order on one launch and the other
+    // order on the next. Contacts are walked, and new triggers reported, in order of ids instead.
+    ContactSlot[] contactSlots = new ContactSlot[64];
+    int triggersOrdered;
+    static readonly IComparer<TriggerPair> byTriggerKey = Comparer<TriggerPair>.Create(static (x, y) => x.key.CompareTo(y.key));
+
+    /// <summary>A used contact of the step, sorted by its two shapes' ids, lower first (a pair of shapes has one contact).</summary>
+    readonly record struct ContactSlot(ulong Low, ulong High, int Index) : IComparable<ContactSlot>
+    {
+        public ContactSlot(in ArbiterKey key, int index)
+            : this(Math.Min(key.Key1, key.Key2), Math.Max(key.Key1, key.Key2), index) { }
+
+        public int CompareTo(ContactSlot o) => Low != o.Low ? Low.CompareTo(o.Low) : High.CompareTo(o.High);
+    }
+
     bool materialsCombined;
     // Some body is on continuous collision in this step (see Filter).
     bool sweepsThisStep;
@@ -937,6 +954,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         contactOrder.Clear();
         triggerPairs.Clear();
         triggerOrder.Clear();
+        triggersOrdered = 0;
     }
 
     /// <summary>Parents before children, so writing a parent's pose never moves a child already written; re-parenting can change it any time.</summary>
@@ -1248,12 +1266,21 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     {
         stamp++;
         var span = world.RawData.ActiveContacts;
+        int count = 0;
         for (int i = 0; i < span.Length; i++)
         {
             ref var cd = ref span[i];
-            uint used = cd.UsageMask & 0xF;
-            if (used == 0)
+            if ((cd.UsageMask & 0xF) == 0)
                 continue;
+            if (count == contactSlots.Length)
+                Array.Resize(ref contactSlots, count * 2);
+            contactSlots[count++] = new ContactSlot(cd.Key, i);
+        }
+        Array.Sort(contactSlots, 0, count);
+        for (int s = 0; s < count; s++)
+        {
+            ref var cd = ref span[contactSlots[s].Index];
+            uint used = cd.UsageMask & 0xF;
             if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2))
                 continue;
             if (c1 == c2 || !c1.registered || !c2.registered)
@@ -1435,6 +1462,9 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     void ReportTriggers()
     {
         // The broad phase of this step stamped stamp (ReportContacts already advanced it).
+        int known = Math.Min(triggersOrdered, triggerOrder.Count);
+        if (triggerOrder.Count - known > 1)
+            triggerOrder.Sort(known, triggerOrder.Count - known, byTriggerKey);
         for (int i = 0; i < triggerOrder.Count; i++)
         {
             var pair = triggerOrder[i];
@@ -1474,6 +1504,7 @@ internal sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 triggerOrder[w++] = p;
         }
         triggerOrder.RemoveRange(w, triggerOrder.Count - w);
+        triggersOrdered = triggerOrder.Count;
     }
 
     static void SendTrigger(TriggerPair pair, ContactPhase phase)

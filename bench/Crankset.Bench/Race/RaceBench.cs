@@ -6,7 +6,8 @@ namespace Crankset.Bench.Race;
 /// (the bot's ride), <c>race shot level frames file.png [x y z]</c> (a window screenshot),
 /// <c>race profile</c> (where a frame's time goes), <c>race probe</c> (static mesh cost), <c>race replay [level] [runs]</c> (what recording costs),
 /// <c>race physics [level] [opponents,...] [runs]</c> (the physics step's parts, per racer),
-/// <c>race fingerprint [level] [opponents] [seed] [difficulty]</c> (a race as hashes, to compare builds).
+/// <c>race fingerprint [level] [opponents] [seed] [difficulty]</c> (a race as hashes, to compare builds),
+/// <c>race repeat ...</c> (each race run twice in one process: a repeat that differs shows leaked state).
 /// The races run unwatched, as <c>crankset --headless</c> does; CRANKSET_SEEN=1 works out what a window shows as well.
 /// </summary>
 public static class RaceBench
@@ -51,6 +52,9 @@ public static class RaceBench
                 return 0;
             case "replay":
                 ReplayBench.Run(rest);
+                return 0;
+            case "repeat":
+                RaceRepeatProbe.Run(rest);
                 return 0;
             default:
                 RaceThroughputBench.Run(rest);

@@ -34,7 +34,7 @@ public sealed class MenuKeysTests : EngineTest
     [Theory]
     [InlineData(KeyCode.Escape)]
     [InlineData(KeyCode.JoystickButton1)]
-    public void Escape_and_pad_B_go_back_one_menu_screen_at_a_time(KeyCode key)
+    public void Escape_and_pad_B_go_back_one_menu_screen_at_a_time_and_ask_before_quitting(KeyCode key)
     {
         InputSystem.Ensure();
         var rig = MenuRig.Fresh();
@@ -48,7 +48,16 @@ public sealed class MenuKeysTests : EngineTest
             Assert.Equal(state, rig.Menu.state);
             Assert.False(Engine.QuitRequested);
         }
+        // Back on the main screen asks first; the first Return shows the focus on yes, the next presses it.
         Input.PressKey(key);
+        Frames(2);
+        Assert.False(Engine.QuitRequested);
+        Assert.True(rig.Menu.promptPanel!.ActiveSelf);
+        Input.PressKey(KeyCode.Return);
+        Frames(2);
+        Assert.Equal("accept", UIFocus.CurrentName);
+        Assert.False(Engine.QuitRequested);
+        Input.PressKey(KeyCode.Return);
         Frames(2);
         Assert.True(Engine.QuitRequested);
     }

@@ -19,6 +19,7 @@ public sealed class StartFlowTests : RaceTest
         88.0  tap accept
         89.5  tap BackButton
         91.0  tap quitButton
+        92.0  tap accept
         """;
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class MenuStateTests : EngineTest
     }
 
     [Fact]
-    public void Escape_goes_back_one_screen_at_a_time_and_quits_from_the_main_screen()
+    public void Escape_goes_back_one_screen_at_a_time_and_asks_before_it_quits_from_the_main_screen()
     {
         var m = MenuRig.Fresh().Menu;
         MenuRig.Press("tracksButton");
@@ -33,6 +33,21 @@ public sealed class MenuStateTests : EngineTest
             path.Add(m.state);
         }
         Assert.Equal([MenuManager.State.VehicleSelect, MenuManager.State.Main, MenuManager.State.Main], path);
+        // The third one asks; Escape again answers no.
+        Assert.False(Engine.QuitRequested);
+        Assert.True(m.promptPanel!.ActiveSelf);
+        Assert.Equal("退出游戏", m.promptTitle!.Value);
+        Input.PressKey(KeyCode.Escape);
+        Engine.RunFrames(2);
+        Assert.False(m.promptPanel.ActiveSelf);
+        Assert.False(Engine.QuitRequested);
+        Assert.False(MenuRig.Shown("BackButton"));
+
+        // The quit button asks the same; yes quits.
+        MenuRig.Press("quitButton");
+        Assert.True(m.promptPanel.ActiveSelf);
+        Assert.False(Engine.QuitRequested);
+        MenuRig.Press("accept");
         Assert.True(Engine.QuitRequested);
     }
 

@@ -165,6 +165,8 @@ public sealed class BmxParkSceneTests : RaceTest
         Assert.True(bike.bikeSpeed > 10f);
         bike.CrashBike();
         Engine.RunSeconds(0.2f);
+        // The offer waits for the player: the bot would take the video after a moment.
+        player.GetComponent<PlayerBot>()!.Enabled = false;
         Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
         Assert.True(race.PauseTimer);
         Assert.True(RaceUI.instance!.RevivePanel!.ActiveSelf);
@@ -181,6 +183,70 @@ public sealed class BmxParkSceneTests : RaceTest
         Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
         Assert.False(bike.crashed);
         Assert.True(player.lapTimeCounter < clock);
+    }
+
+    [Fact]
+    public void A_bot_that_falls_again_while_the_offer_shows_gets_back_on_and_the_race_still_ends()
+    {
+        var race = Load(1, bot: true);
+        var player = RaceManager.FindPlayerStatistics()!;
+        var bike = player.GetComponent<Bicycle_Code>()!;
+        race.initialCheckpointTime = 6f;
+        player.lapTimeCounter = 6f;
+        Engine.RunSeconds(2f);
+        bike.CrashBike();
+        Engine.RunSeconds(0.2f);
+        Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
+        // A second fall asks again while the offer shows: back to the ride, no offer open.
+        race.RevivePopUp();
+        Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
+        Assert.True(bike.crashed);
+        Engine.RunSeconds(3f);
+        Assert.False(bike.crashed);
+
+        // Three periods of six seconds cannot get round the track: the last one running out ends the race.
+        for (int f = 0; f < 60 * 30 && race._raceState != RaceManager.RaceState.Complete; f++)
+            Frames(1);
+        Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
+        Assert.True(player.knockedOut);
+        Assert.Equal(5, race.endPosition);
+    }
+
+    [Fact]
+    public void The_replay_keeps_the_player_in_the_picture_and_escape_leaves_it()
+    {
+        PreferenceStore.SetInt(PrefKeys.Opponents, 3);
+        var race = Load(1, bot: true);
+        for (int f = 0; f < 60 * 90 && race._raceState != RaceManager.RaceState.Complete; f++)
+            Frames(1);
+        Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
+        var replay = ReplayManager.instance!;
+        replay.ViewReplay();
+        var player = RaceManager.FindPlayerStatistics()!.Transform;
+        int samples = 0, inView = 0;
+        for (int f = 0; f < 60 * 30; f++)
+        {
+            Frames(1);
+            if (f % 15 != 0)
+                continue;
+            // The camera that draws the screen (the map's draws into its texture).
+            var cam = SceneObject.FindAll<Camera>().Single(c => c.Enabled && c.RenderTarget == null);
+            var to = player.Position + new Vector3(0f, 0.9f, 0f) - cam.Transform.Position;
+            float angle = VectorMath.Angle(cam.Transform.Forward, to);
+            // How much of the picture's height a rider of 1.8 m fills.
+            float share = 1.8f / (2f * to.Length() * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
+            samples++;
+            if (angle < cam.FieldOfView * 0.5f && share >= 0.12f)
+                inView++;
+        }
+        Assert.True(inView >= samples * 9 / 10, $"the player was in the picture (and more than a speck) in {inView} of {samples} looks");
+
+        Input.PressKey(KeyCode.Escape);
+        Frames(3);
+        Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
+        Assert.Equal(ReplayState.NONE, replay.replayState);
+        Assert.True(CameraManager.instance!.playerCamera!.Enabled);
+        Assert.True(RaceUI.instance!.raceWinPanel!.ActiveSelf);
     }
 
     static int ReviveOffers() => Log.Entries.Count(e => e.Text == "revive");

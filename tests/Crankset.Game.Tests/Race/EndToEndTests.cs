@@ -38,7 +38,9 @@ public sealed class EndToEndTests : RaceTest
         Assert.Single(racers, r => r.GetProperty("isPlayer").GetBoolean());
         Assert.All(racers, r => Assert.True(r.GetProperty("finished").GetBoolean() && !r.GetProperty("knockedOut").GetBoolean(), r.ToString()));
         Assert.Equal(Enumerable.Range(1, 6), racers.Select(r => r.GetProperty("rank").GetInt32()));
-        Assert.Equal(Enumerable.Range(1, 6), racers.Select(r => r.GetProperty("endPosition").GetInt32()).Order());
+        Assert.Equal(Enumerable.Range(1, 6), racers.Select(r => r.GetProperty("finishOrder").GetInt32()).Order());
+        var player = racers.Single(r => r.GetProperty("isPlayer").GetBoolean());
+        Assert.Equal(run.Race.GetProperty("endPosition").GetInt32(), player.GetProperty("endPosition").GetInt32());
         Assert.All(racers, r => Assert.InRange(r.GetProperty("stuckSeconds").GetDouble(), 0, 10));
         Assert.All(racers, r => Assert.True(r.GetProperty("totalTime").GetDouble() > 20, r.ToString()));
         Assert.Equal(6, racers.Select(r => r.GetProperty("name").GetString()).Distinct().Count());
@@ -66,5 +68,21 @@ public sealed class EndToEndTests : RaceTest
         Assert.Equal("Complete", race.GetProperty("state").GetString());
         Assert.Equal(0, run.Report.GetProperty("currency").GetProperty("stored").GetInt32());
         Assert.Equal(1, run.Stored(() => PreferenceStore.GetInt("TutorialDone")));
+    }
+
+    [Fact]
+    public void Launches_with_the_same_seed_ride_the_same_race()
+    {
+        // Within one process repeated races matched while launches differed: what differed was
+        // seeded per process (the physics library's pair set). Three launches of a whole race.
+        var races = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            var run = new CranksetRun();
+            Assert.Equal(0, run.Run("--scene", "BmxPark", "--track", "1", "--bot", "--seconds", "48", "--seed", "7"));
+            Assert.Equal("Complete", run.Race.GetProperty("state").GetString());
+            races.Add(run.Race.ToString() + run.Report.GetProperty("player"));
+        }
+        Assert.All(races, r => Assert.Equal(races[0], r));
     }
 }

@@ -77,6 +77,26 @@ public sealed class KnockoutTests : RaceTest
         Assert.True(m.Player.finishedRace);
     }
 
+    [Fact]
+    public void The_last_period_running_out_ends_the_race_after_an_offer_closed_by_a_second_fall()
+    {
+        MiniRace.SkipTutorial();
+        var m = MiniRace.Build(r => r.initialCheckpointTime = 2f);
+        RaceHud.Build(m.Hud);
+        m.RunUntilStarted();
+        m.Race.RevivePopUp();
+        Assert.Equal(RaceManager.RaceState.Revive, m.Race._raceState);
+        m.Race.RevivePopUp();
+        Frames(1);
+        Assert.Equal(RaceManager.RaceState.Racing, m.Race._raceState);
+        Assert.False(m.Race.PauseTimer);
+        Engine.RunSeconds(3 * 2f + 3.5f);
+        Assert.True(m.Player.knockedOut);
+        Assert.True(m.Player.finishedRace);
+        Assert.Equal(5, m.Race.endPosition);
+        Assert.Equal(RaceManager.RaceState.Complete, m.Race._raceState);
+    }
+
     [Theory]
     [InlineData(999, false, 999)]
     [InlineData(1000, true, 0)]

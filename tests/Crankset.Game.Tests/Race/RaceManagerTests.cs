@@ -131,8 +131,9 @@ public sealed class RaceManagerTests : RaceTest
 
     [Theory]
     [InlineData(RaceManager.RaceState.Racing, false, RaceManager.RaceState.Revive, true)]
-    [InlineData(RaceManager.RaceState.Revive, false, RaceManager.RaceState.Racing, true)]
-    [InlineData(RaceManager.RaceState.KnockedOut, false, RaceManager.RaceState.Racing, true)]
+    // Asked outside the ride it goes back to racing with no offer open, so nothing holds the finish back.
+    [InlineData(RaceManager.RaceState.Revive, false, RaceManager.RaceState.Racing, false)]
+    [InlineData(RaceManager.RaceState.KnockedOut, false, RaceManager.RaceState.Racing, false)]
     [InlineData(RaceManager.RaceState.Racing, true, RaceManager.RaceState.Racing, false)]
     [InlineData(RaceManager.RaceState.Complete, false, RaceManager.RaceState.Complete, false)]
     public void The_revive_offer_follows_the_state(RaceManager.RaceState from, bool someoneFinished,

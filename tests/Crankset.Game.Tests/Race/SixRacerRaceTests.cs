@@ -63,6 +63,28 @@ public sealed class SixRacerRaceTests : RaceTest
     }
 
     [Fact]
+    public void First_over_the_line_in_a_later_period_ends_with_that_period_and_the_report_says_so_for_the_player_too()
+    {
+        var race = Load(1, "Easy", opponents: 3);
+        // Twelve seconds a period (and what the checkpoints add): the bot crosses in a later one, still ahead of the field.
+        race.initialCheckpointTime = 12f;
+        for (int f = 0; f < 60 * 90 && !(race._raceState == RaceManager.RaceState.Complete && AllDone()); f++)
+            Frames(1);
+        var player = RaceManager.FindPlayerStatistics()!;
+        Assert.True(player.finishedRace && !player.knockedOut);
+        Assert.Equal(1, player.GetComponent<RacerWatch>()!.finishOrder);
+        Assert.Equal(player.rank, race.endPosition);
+        Assert.True(race.endPosition > 1, $"finished in period {race.endPosition}");
+
+        var entries = System.Text.Json.JsonSerializer.SerializeToElement(RacerWatch.Report()).EnumerateArray().ToList();
+        var mine = entries.Single(e => e.GetProperty("isPlayer").GetBoolean());
+        Assert.Equal(race.endPosition, mine.GetProperty("endPosition").GetInt32());
+        Assert.Equal(1, mine.GetProperty("finishOrder").GetInt32());
+        // A rival's end position is the period of its own clock in which it crossed.
+        Assert.All(entries.Where(e => !e.GetProperty("isPlayer").GetBoolean()), e => Assert.InRange(e.GetProperty("endPosition").GetInt32(), 1, 5));
+    }
+
+    [Fact]
     public void A_rivals_crank_and_rider_serve_its_own_bicycle_and_the_players_keys_and_crash_leave_them_alone()
     {
         var race = Load(1, "Meduim");

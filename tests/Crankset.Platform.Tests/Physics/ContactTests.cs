@@ -258,4 +258,38 @@ public sealed class ColliderChangeTests : EngineTest
         Kit.Steps(100);
         Assert.Equal(["tenter Zone", "texit Zone"], rootRec.events);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Pairs_met_in_one_step_are_reported_in_the_order_their_colliders_were_made(int spacers)
+    {
+        // Jitter keeps its pairs in a hash set seeded anew on every launch, and colliders made in
+        // between move them about within one: reports that followed it changed a race from one
+        // launch to the next. Eight boxes start in a trigger, leave it and land in the same steps.
+        var ground = Kit.Ground();
+        var groundRec = ground.SceneObject.AddComponent<Recorder>();
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(0f, 3f, 0f);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(30f, 2f, 30f);
+        trigger.IsTrigger = true;
+        var zoneRec = zone.AddComponent<Recorder>();
+        var names = new List<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            for (int s = 0; s < spacers; s++)
+            {
+                var spacer = new SceneObject("Spacer");
+                spacer.Transform.Position = new Vector3(100f + 3f * names.Count, 3f * s, 100f);
+                spacer.AddComponent<BoxCollider>();
+            }
+            names.Add("Racer" + i);
+            Kit.Box(new Vector3(-12f + 3f * i, 3f, 3f * (i % 3) - 3f), Vector3.One, name: names[^1]);
+        }
+        Kit.Steps(60);
+        Assert.Equal([.. names.Select(n => "tenter " + n), .. names.Select(n => "texit " + n)], zoneRec.events);
+        Assert.Equal(names.Select(n => "enter " + n), groundRec.events);
+    }
 }
