@@ -511,7 +511,7 @@ def main():
             # The game's finishing position: the clock period the finish was reached in.
             "position": race.get("endPosition"),
             # The place across the line among the riders.
-            "place": me.get("endPosition"),
+            "place": me.get("finishOrder"),
             "totalTime": me.get("totalTime"),
             "raceState": race.get("state"),
             "opponents": len(race.get("racers", [])) - 1,
