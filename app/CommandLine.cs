@@ -20,6 +20,7 @@ public sealed class CommandLine
           --seed N           seed of the random generator
           --input FILE       scripted input, one event a line (see README.md)
           --report FILE      on exit write a JSON summary of the run
+          --telemetry FILE   in a race, append a line of what the player sees every 0.1 s (see README.md)
           --screenshot FILE  on exit write the last frame as PNG (window mode)
           --track N          start on track N (from 1): stored as "CurrentTrack" before the first scene
           --bot              a computer rider drives the player's bicycle
@@ -39,6 +40,7 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     public string? Input { get; private set; }
     public string? Report { get; private set; }
+    public string? Telemetry { get; private set; }
     public string? Screenshot { get; private set; }
     public int? Track { get; private set; }
     public bool Bot { get; private set; }
@@ -122,6 +124,9 @@ public sealed class CommandLine
                     break;
                 case "--report":
                     c.Report = Value() ?? Missing(arg, "a file", out error);
+                    break;
+                case "--telemetry":
+                    c.Telemetry = Value() ?? Missing(arg, "a file", out error);
                     break;
                 case "--screenshot":
                     c.Screenshot = Value() ?? Missing(arg, "a file", out error);

@@ -92,6 +92,7 @@ public static class Program
             LaunchOptions.Scene = cl.Scene;
             LaunchOptions.Seed = cl.Seed;
             LaunchOptions.InputScript = cl.Input;
+            LaunchOptions.Telemetry = cl.Telemetry;
 
             SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
             GraphicsQuality.Apply(cl.Quality);

@@ -329,11 +329,35 @@ public sealed class Bicycle_Code : BicycleBody
         f.Y = 0f;
         var rotation = f.LengthSquared() > 1e-6f ? VectorMath.LookRotation(Vector3.Normalize(f)) : Quaternion.Identity;
         var at = checkpoint.Position + new Vector3(0f, 1f, 0f);
-        var probe = coll_rearWheel;
-        if (rideHeight > 0f && probe != null &&
-            probe.RaycastGround(checkpoint.Position + new Vector3(0f, 2f, 0f), -Vector3.UnitY, 6f, out var ground))
-            at = new Vector3(at.X, ground.Point.Y + rideHeight, at.Z);
+        if (rideHeight > 0f && GroundUnder(checkpoint.Position, rotation, out float groundY))
+            at = new Vector3(at.X, groundY + rideHeight, at.Z);
         return (at, rotation);
+    }
+
+    /// <summary>Offsets (metres across, along) of the probes that find the ground under a revive point.</summary>
+    static readonly Vector2[] GroundProbes = { new(0f, 0f), new(0.15f, 0.3f), new(-0.15f, 0.3f), new(0.15f, -0.3f), new(-0.15f, -0.3f) };
+
+    /// <summary>
+    /// The highest ground under the wheels' footprint at a point. A checkpoint sits on the route's
+    /// centre line, which is a seam of the track's triangles: a single ray down it can slip
+    /// through the surface to the grass below, and a bicycle put there stood inside the track
+    /// with its wheels spinning in the air.
+    /// </summary>
+    bool GroundUnder(Vector3 point, Quaternion rotation, out float groundY)
+    {
+        groundY = float.NegativeInfinity;
+        var probe = coll_rearWheel;
+        if (probe == null)
+            return false;
+        var right = rotation * Vector3.UnitX;
+        var forward = rotation * Vector3.UnitZ;
+        foreach (var o in GroundProbes)
+        {
+            var from = point + right * o.X + forward * o.Y + new Vector3(0f, 2f, 0f);
+            if (probe.RaycastGround(from, -Vector3.UnitY, 6f, out var ground))
+                groundY = MathF.Max(groundY, ground.Point.Y);
+        }
+        return groundY > float.NegativeInfinity;
     }
 
     /// <summary>Stops the bicycle dead where it is (the crash state is left alone).</summary>

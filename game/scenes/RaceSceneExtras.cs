@@ -12,6 +12,7 @@ public static class RaceSceneExtras
         manager.AddComponent<ReplayManager>();
         manager.AddComponent<PlayerGhost>().ghostAlpha = race.ghostAlpha;
         race.enableReplay = true;
+        RaceTelemetry.AddIfAsked(manager);
         race.racerName = RaceHudExtras.NameTagTemplate();
         race.playerPointer = RaceHudExtras.PointerTemplate("PlayerPointer", new Color(1f, 0.72f, 0.12f), 7f);
         race.opponentPointer = RaceHudExtras.PointerTemplate("OpponentPointer", new Color(0.9f, 0.25f, 0.25f), 6f);

@@ -41,6 +41,7 @@ public static class TestRideScene
         BuildHud(bike);
         TouchControls.UsePhoneRig();
         TouchControlsView.Create();
+        RaceTelemetry.AddIfAsked(new SceneObject("Telemetry"));
     }
 
     /// <summary>A BMX from the template, controllable at once (there is no race to start it).</summary>

@@ -21,6 +21,9 @@ public static class LaunchOptions
     /// <summary>--input FILE, or null.</summary>
     public static string? InputScript { get; set; }
 
+    /// <summary>--telemetry FILE: a race writes what the player sees to it, or null.</summary>
+    public static string? Telemetry { get; set; }
+
     internal static void Reset()
     {
         Bot = false;
@@ -28,5 +31,6 @@ public static class LaunchOptions
         Scene = null;
         Seed = null;
         InputScript = null;
+        Telemetry = null;
     }
 }

@@ -452,6 +452,11 @@ public sealed class InputSystem : EngineSystem
         if (quickClick && !down && !pointerDownLast)
             down = true;
         quickClick = false;
+        // A release is read where the pointer last was while held: a hand that lets go and moves
+        // on before the next read (a frame at a low frame rate is long) still let go over what
+        // it held, and the click counts.
+        if (!down && pointerDownLast)
+            pos = Pointer.Position;
         Pointer.Delta = firstPointerRead ? Vector2.Zero : pos - Pointer.Position;
         firstPointerRead = false;
         Pointer.Position = pos;

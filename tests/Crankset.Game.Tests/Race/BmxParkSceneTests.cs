@@ -320,6 +320,40 @@ public sealed class BmxParkSceneTests : RaceTest
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_rider_revived_on_a_checkpoint_pedals_away_from_it(int track)
+    {
+        // The checkpoint stands on the route's centre line, a seam of the track's triangles: the
+        // revive once put the bicycle inside the track there, wheels spinning in the air.
+        var race = Load(track, bot: true);
+        var player = RaceManager.FindPlayerStatistics()!;
+        for (int k = 0; k < 60 * 60 && !player.passedcheckpoints[0]; k++)
+            Frames(1);
+        Assert.True(player.passedcheckpoints[0]);
+        Engine.RunSeconds(1f);
+        var bike = player.GetComponent<Bicycle_Code>()!;
+        // The player takes the bicycle back from the bot and rides it with the keyboard.
+        bike.GetComponent<PlayerBot>()!.Enabled = false;
+        bike.GetComponent<keyboardControls>()!.Enabled = true;
+        bike.GetComponent<PlayerControl>()!.Enabled = true;
+        bike.CrashBike();
+        Engine.RunSeconds(1.5f);
+        Assert.Equal(RaceManager.RaceState.Revive, race._raceState);
+        GameManager.instance!.WatchVideoResume();
+        Frames(2);
+        var start = bike.Transform.Position;
+        Input.SetKey(KeyCode.W, true);
+        Engine.RunSeconds(4f);
+        Input.SetKey(KeyCode.W, false);
+        float moved = Vector3.Distance(bike.Transform.Position, start);
+        Assert.True(moved > 8f, $"moved {moved:0.0} m in 4 s of pedalling, at {bike.bikeSpeed:0.0} km/h");
+        Assert.False(bike.crashed);
+        Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
+    }
+
+    [Theory]
     [InlineData(1, "BestTimeBmxPark")]
     [InlineData(2, "BestTimeBmxPark_Level_2")]
     [InlineData(3, "BestTimeBmxPark_Level_3")]

@@ -84,4 +84,34 @@ public sealed class QuickInputTests : EngineTest
         Engine.Frame(0.05f);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_click_whose_hand_moves_on_as_it_lets_go_acts_and_a_drag_off_does_not()
+    {
+        var canvas = UI.CreateCanvas();
+        var button = UI.CreateButton(canvas.Transform, "Go", "开始比赛", Anchor.Center, Vector2.Zero, new Vector2(300, 80));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var centre = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+        var away = new Vector2(100, 100);
+        Input.SetPointer(centre, false);
+        Engine.Frame(0.05f);
+        Input.SetPointer(centre, true);
+        Engine.Frame(0.05f);
+        // Let go and moved away before the next read.
+        Input.SetPointer(away, false);
+        Engine.Frame(0.05f);
+        Engine.Frame(0.05f);
+        Assert.Equal(1, clicks);
+        Assert.Equal(away, Pointer.Position);
+
+        // Dragged off the button while held, then let go: no click.
+        Input.SetPointer(centre, true);
+        Engine.Frame(0.05f);
+        Input.SetPointer(away, true);
+        Engine.Frame(0.05f);
+        Input.SetPointer(away, false);
+        Engine.Frame(0.05f);
+        Assert.Equal(1, clicks);
+    }
 }
