@@ -65,6 +65,41 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     /// <summary>Draw calls issued for meshes in the last frame (shadow pass included).</summary>
     public int MeshDrawCalls { get; private set; }
 
+    /// <summary>Main-thread milliseconds spent in each pass of the last frame, by pass name (for the frame benches).</summary>
+    public Dictionary<string, double> PassMs { get; } = new();
+
+    readonly System.Diagnostics.Stopwatch passClock = System.Diagnostics.Stopwatch.StartNew();
+
+    string passPrefix = "";
+
+    /// <summary>Adds to a per-frame count kept with the pass times (vertices sent, for the benches).</summary>
+    void PassCount(string name, double n)
+    {
+        name = Prefixed(name);
+        PassMs[name] = PassMs.GetValueOrDefault(name) + n;
+    }
+
+    readonly Dictionary<string, string> prefixedNames = new();
+
+    /// <summary>The pass's name as counted for the picture being drawn ("map." before a picture drawn into a texture), made once.</summary>
+    string Prefixed(string name)
+    {
+        if (passPrefix.Length == 0)
+            return name;
+        if (!prefixedNames.TryGetValue(name, out var p))
+            prefixedNames[name] = p = passPrefix + name;
+        return p;
+    }
+
+    double PassStart() => passClock.Elapsed.TotalMilliseconds;
+
+    void PassEnd(string name, double start)
+    {
+        double t = passClock.Elapsed.TotalMilliseconds - start;
+        name = Prefixed(name);
+        PassMs[name] = PassMs.GetValueOrDefault(name) + t;
+    }
+
     sealed class LitLocations
     {
         public int SunDir, SunColor, AmbientSky, AmbientGround, ViewPos, FogColor, FogRange, Emission, Gloss,
@@ -152,6 +187,20 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             Init();
         DrawnMeshes = 0;
         MeshDrawCalls = 0;
+        PassMs.Clear();
+        double whole = PassStart();
+        try
+        {
+            DrawFrame();
+        }
+        finally
+        {
+            PassEnd("all", whole);
+        }
+    }
+
+    void DrawFrame()
+    {
         RenderWorld.PruneAll();
         GpuCache.SweepIfDue();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -163,20 +212,32 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         // Render-target cameras first, so screen cameras and the UI can show what they drew.
         foreach (var c in cams)
             if (c.RenderTarget != null && (c.RenderInterval <= 1 || Time.FrameCount % c.RenderInterval == 0))
+            {
+                double t0 = PassStart();
+                passPrefix = "map.";
                 DrawCamera(c);
+                passPrefix = "";
+                PassEnd("offscreen", t0);
+            }
         float scale = QualitySettings.Current.RenderScale;
         bool smooth = QualitySettings.Current.Antialiasing > 0;
         foreach (var c in cams)
             if (c.RenderTarget == null)
             {
+                double tc = PassStart();
                 if ((scale < 0.99f || smooth) && c.Viewport == Rect.Unit)
                     DrawScaled(c, MathF.Min(1f, scale), smooth);
                 else
                     DrawCamera(c);
+                PassEnd("camera", tc);
             }
+        double tu = PassStart();
         DrawWorldTexts(Camera.Main);
+        PassEnd("texts", tu);
+        tu = PassStart();
         DrawUI();
         DrawNotices();
+        PassEnd("ui", tu);
         // Read through the input layer, so a scripted F3 toggles it as the key does.
         FrameRateMeter.Tick(Time.UnscaledDeltaTime, Input.GetKeyDown(KeyCode.F3));
         DrawFrameRate();
@@ -287,8 +348,10 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         // them, and a second shadow pass would cost as much as the view itself.
         bool offscreen = cam.RenderTarget != null && !drawingScaled;
         shadowsThisFrame = !offscreen && sun != null && sun.CastShadows && q.Shadows == ShadowQuality.ShadowMap && q.ShadowMapSize > 0;
+        double ts = PassStart();
         if (shadowsThisFrame)
             RenderShadowMap(cam, sun!, q);
+        PassEnd("shadow", ts);
 
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         Rect px;
@@ -341,15 +404,24 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         litCamera = cam;
         litStamp++;
         view = new ViewVolume(cam, aspect, px.Height);
+        double to = PassStart();
         DrawOpaque(cam, far);
+        PassEnd("opaque", to);
+        to = PassStart();
         if (cam.Clear == CameraClear.Sky && !cam.Orthographic)
             DrawSky(cam, px, targetH, behindWorld: true);
+        PassEnd("sky", to);
+        to = PassStart();
         if (!offscreen && (QualitySettings.Current.Shadows == ShadowQuality.Blob || (sun != null && !shadowsThisFrame && sun.CastShadows)))
             DrawBlobShadows(cam, far);
         DrawTransparent(cam, far);
         DrawParticles(cam);
         DrawLines(cam);
         Raylib.EndMode3D();
+        PassEnd("blend+fx", to);
+        // The view goes to the GPU's workers while the main thread sends the HUD.
+        Rlgl.DrawRenderBatchActive();
+        HandOver();
 
         if (scissor)
             Raylib.EndScissorMode();
@@ -656,6 +728,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 materialInstanced.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
                 FillInstances(list, tinted: true);
                 DrawInstanced(gm, materialInstanced, list.Count);
+                PassCount("#opaqueVerts", mesh.VertexCount * list.Count);
             }
             else
             {
@@ -669,14 +742,31 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                     material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Material!.Color);
                     Raylib.DrawMesh(gm, material, RaylibFrame.Model(r.Transform.LocalToWorldMatrix));
                     MeshDrawCalls++;
+                    PassCount("#opaqueDraws", 1);
                 }
+                PassCount("#opaqueVerts", mesh.VertexCount * list.Count);
             }
             foreach (var r in list)
                 r.WasDrawn = true;
             DrawnMeshes += list.Count;
             if (mat.DoubleSided)
                 Rlgl.EnableBackfaceCulling();
+            sentSinceFlush += mesh.VertexCount * list.Count;
+            if (sentSinceFlush >= FlushEveryVertices)
+                HandOver();
         }
+    }
+
+    /// <summary>About this many vertices of opaque drawing go to the GPU's workers at a time.</summary>
+    const int FlushEveryVertices = 8000;
+
+    int sentSinceFlush;
+
+    /// <summary>Lets the GPU start on what was sent so far while the next part is being sent.</summary>
+    void HandOver()
+    {
+        sentSinceFlush = 0;
+        GpuFlush.Now();
     }
 
     /// <summary>Whether a bounding sphere reaches into the square the sun's shadow map covers.</summary>
@@ -844,6 +934,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             {
                 FillInstances(list, tinted: false);
                 DrawInstanced(gm, depthMaterialInstanced, list.Count);
+                PassCount("#shadowVerts", mesh.VertexCount * list.Count);
             }
             else
             {
@@ -851,7 +942,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 {
                     Raylib.DrawMesh(gm, depthMaterial, RaylibFrame.Model(r.Transform.LocalToWorldMatrix));
                     MeshDrawCalls++;
+                    PassCount("#shadowDraws", 1);
                 }
+                PassCount("#shadowVerts", mesh.VertexCount * list.Count);
             }
         }
         Rlgl.DrawRenderBatchActive();
