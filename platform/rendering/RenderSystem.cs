@@ -12,7 +12,7 @@ namespace Crankset.Platform;
 public sealed unsafe partial class RenderSystem : EngineSystem
 {
     /// <summary>At least this many renderers of one mesh and material go up as one instanced draw.</summary>
-    const int InstanceThreshold = 3;
+    const int InstanceThreshold = 2;
 
     /// <summary>A mesh whose bounding sphere shows less than this radius in pixels draws its coarse version.</summary>
     const float CoarseBelowPixels = 18f;
