@@ -209,18 +209,20 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         Raylib.ClearBackground(new Raylib_cs.Color(20, 24, 30, 255));
         foreach (var r in RenderWorld.Renderers)
             r.WasDrawn = false;
-        // Render-target cameras first, so screen cameras and the UI can show what they drew.
-        foreach (var c in cams)
-            if (c.RenderTarget != null && (c.RenderInterval <= 1 || Time.FrameCount % c.RenderInterval == 0))
-            {
-                double t0 = PassStart();
-                passPrefix = "map.";
-                DrawCamera(c);
-                passPrefix = "";
-                PassEnd("offscreen", t0);
-            }
         float scale = QualitySettings.Current.RenderScale;
         bool smooth = QualitySettings.Current.Antialiasing > 0;
+        targetCameras = cams;
+        // Render-target cameras first, so screen cameras and the UI can show what they drew;
+        // a view drawn at its own size first has them drawn while the GPU fills it, before it is laid over the window.
+        bool scaledFirst = false;
+        foreach (var c in cams)
+            if (c.RenderTarget == null)
+            {
+                scaledFirst = (scale < 0.99f || smooth) && c.Viewport == Rect.Unit;
+                break;
+            }
+        if (!scaledFirst)
+            DrawTargetCameras();
         foreach (var c in cams)
             if (c.RenderTarget == null)
             {
@@ -232,6 +234,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 PassEnd("camera", tc);
             }
         double tu = PassStart();
+        DrawTargetCameras();
         DrawWorldTexts(Camera.Main);
         PassEnd("texts", tu);
         tu = PassStart();
@@ -241,6 +244,26 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         // Read through the input layer, so a scripted F3 toggles it as the key does.
         FrameRateMeter.Tick(Time.UnscaledDeltaTime, Input.GetKeyDown(KeyCode.F3));
         DrawFrameRate();
+    }
+
+    IReadOnlyList<Camera>? targetCameras;
+
+    /// <summary>This frame's render-target cameras (those due at their interval), once.</summary>
+    void DrawTargetCameras()
+    {
+        var cams = targetCameras;
+        targetCameras = null;
+        if (cams == null)
+            return;
+        foreach (var c in cams)
+            if (c.RenderTarget != null && (c.RenderInterval <= 1 || Time.FrameCount % c.RenderInterval == 0))
+            {
+                double t0 = PassStart();
+                passPrefix = "map.";
+                DrawCamera(c);
+                passPrefix = "";
+                PassEnd("offscreen", t0);
+            }
     }
 
     /// <summary>The frame-rate display, small in the top-left corner above everything else.</summary>
@@ -325,6 +348,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             cam.RenderTarget = null;
             drawingScaled = false;
         }
+        DrawTargetCameras();
         var tex = GpuCache.Target(scaledView).Texture;
         Rlgl.DrawRenderBatchActive();
         if (smooth)
