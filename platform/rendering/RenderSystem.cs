@@ -215,10 +215,19 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         // Render-target cameras first, so screen cameras and the UI can show what they drew;
         // a view drawn at its own size first has them drawn while the GPU fills it, before it is laid over the window.
         bool scaledFirst = false;
+        shadowMapFor = null;
         foreach (var c in cams)
             if (c.RenderTarget == null)
             {
                 scaledFirst = (scale < 0.99f || smooth) && c.Viewport == Rect.Unit;
+                // The first view's shadow map goes first: the GPU fills it while the map is drawn.
+                if (!scaledFirst && ShadowsFor(c, offscreen: false))
+                {
+                    double ts = PassStart();
+                    RenderShadowMap(c, Light.Sun!, QualitySettings.Current);
+                    shadowMapFor = c;
+                    PassEnd("shadow", ts);
+                }
                 break;
             }
         if (!scaledFirst)
@@ -364,6 +373,16 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             Raylib.EndShaderMode();
     }
 
+    /// <summary>The camera the shadow map holds this frame's shadows for.</summary>
+    Camera? shadowMapFor;
+
+    static bool ShadowsFor(Camera cam, bool offscreen)
+    {
+        var q = QualitySettings.Current;
+        var sun = Light.Sun;
+        return !offscreen && sun != null && sun.CastShadows && q.Shadows == ShadowQuality.ShadowMap && q.ShadowMapSize > 0;
+    }
+
     void DrawCamera(Camera cam)
     {
         var q = QualitySettings.Current;
@@ -371,11 +390,14 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         // Pictures drawn into textures (the map) go without shadows: at their size nobody sees
         // them, and a second shadow pass would cost as much as the view itself.
         bool offscreen = cam.RenderTarget != null && !drawingScaled;
-        shadowsThisFrame = !offscreen && sun != null && sun.CastShadows && q.Shadows == ShadowQuality.ShadowMap && q.ShadowMapSize > 0;
-        double ts = PassStart();
-        if (shadowsThisFrame)
+        shadowsThisFrame = ShadowsFor(cam, offscreen);
+        if (shadowsThisFrame && !ReferenceEquals(shadowMapFor, cam))
+        {
+            double ts = PassStart();
             RenderShadowMap(cam, sun!, q);
-        PassEnd("shadow", ts);
+            shadowMapFor = cam;
+            PassEnd("shadow", ts);
+        }
 
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         Rect px;
