@@ -236,7 +236,13 @@ internal sealed partial class PhysicsSystem
         float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
         world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, rayPre, rayPostAll, out _, out _, out _);
         rayIgnore = null;
-        rayAll.Sort(static (x, y) => x.lambda.CompareTo(y.lambda));
+        // Hits at the same distance (coincident surfaces) keep the order their shapes were made in,
+        // not the tree's, whose layout differs from launch to launch.
+        rayAll.Sort(static (x, y) =>
+        {
+            int d = x.lambda.CompareTo(y.lambda);
+            return d != 0 ? d : ((x.proxy as Shape)?.ShapeId ?? 0).CompareTo((y.proxy as Shape)?.ShapeId ?? 0);
+        });
         int n = 0;
         foreach (var (lambda, proxy, normal) in rayAll)
         {

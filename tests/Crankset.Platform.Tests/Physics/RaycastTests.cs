@@ -58,6 +58,25 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
+    public void Hits_at_one_distance_come_in_the_order_their_colliders_were_made()
+    {
+        // Coincident boxes (a ramp lying on the track is the case in the game): the tree that
+        // finds them is laid out differently on every launch, the answer must not be.
+        var names = new List<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            var o = new SceneObject("Slab" + i);
+            o.Transform.Position = new Vector3(0f, 0f, 0f);
+            o.AddComponent<BoxCollider>();
+            names.Add(o.Name);
+        }
+        Kit.Steps(1);
+        var all = new RaycastHit[16];
+        int n = Physics.RaycastAll(new Vector3(0f, 5f, 0f), -Vector3.UnitY, all, 10f);
+        Assert.Equal(names, all[..n].Select(x => x.Collider.Name));
+    }
+
+    [Fact]
     public void Down_rays_on_a_triangle_mesh_hit_even_exactly_on_its_edges_from_the_wheel()
     {
         Kit.Grid(10, 1f, 0f, (x, z) => 0.1f * x);
