@@ -7,7 +7,7 @@
 public static class VenueDressing
 {
     /// <summary>Grid cells per drawn ground chunk along each side.</summary>
-    const int ChunkCells = 24;
+    const int ChunkCells = 48;
 
     static readonly Dictionary<string, Texture> cloudMaps = new();
     static Texture? groundDetail;

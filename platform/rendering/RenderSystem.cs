@@ -12,7 +12,7 @@ namespace Crankset.Platform;
 public sealed unsafe partial class RenderSystem : EngineSystem
 {
     /// <summary>At least this many renderers of one mesh and material go up as one instanced draw.</summary>
-    const int InstanceThreshold = 3;
+    const int InstanceThreshold = 2;
 
     /// <summary>A mesh whose bounding sphere shows less than this radius in pixels draws its coarse version.</summary>
     const float CoarseBelowPixels = 18f;
@@ -64,6 +64,41 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
     /// <summary>Draw calls issued for meshes in the last frame (shadow pass included).</summary>
     public int MeshDrawCalls { get; private set; }
+
+    /// <summary>Main-thread milliseconds spent in each pass of the last frame, by pass name (for the frame benches).</summary>
+    public Dictionary<string, double> PassMs { get; } = new();
+
+    readonly System.Diagnostics.Stopwatch passClock = System.Diagnostics.Stopwatch.StartNew();
+
+    string passPrefix = "";
+
+    /// <summary>Adds to a per-frame count kept with the pass times (vertices sent, for the benches).</summary>
+    void PassCount(string name, double n)
+    {
+        name = Prefixed(name);
+        PassMs[name] = PassMs.GetValueOrDefault(name) + n;
+    }
+
+    readonly Dictionary<string, string> prefixedNames = new();
+
+    /// <summary>The pass's name as counted for the picture being drawn ("map." before a picture drawn into a texture), made once.</summary>
+    string Prefixed(string name)
+    {
+        if (passPrefix.Length == 0)
+            return name;
+        if (!prefixedNames.TryGetValue(name, out var p))
+            prefixedNames[name] = p = passPrefix + name;
+        return p;
+    }
+
+    double PassStart() => passClock.Elapsed.TotalMilliseconds;
+
+    void PassEnd(string name, double start)
+    {
+        double t = passClock.Elapsed.TotalMilliseconds - start;
+        name = Prefixed(name);
+        PassMs[name] = PassMs.GetValueOrDefault(name) + t;
+    }
 
     sealed class LitLocations
     {
@@ -152,6 +187,20 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             Init();
         DrawnMeshes = 0;
         MeshDrawCalls = 0;
+        PassMs.Clear();
+        double whole = PassStart();
+        try
+        {
+            DrawFrame();
+        }
+        finally
+        {
+            PassEnd("all", whole);
+        }
+    }
+
+    void DrawFrame()
+    {
         RenderWorld.PruneAll();
         GpuCache.SweepIfDue();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -160,26 +209,70 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         Raylib.ClearBackground(new Raylib_cs.Color(20, 24, 30, 255));
         foreach (var r in RenderWorld.Renderers)
             r.WasDrawn = false;
-        // Render-target cameras first, so screen cameras and the UI can show what they drew.
-        foreach (var c in cams)
-            if (c.RenderTarget != null && (c.RenderInterval <= 1 || Time.FrameCount % c.RenderInterval == 0))
-                DrawCamera(c);
         float scale = QualitySettings.Current.RenderScale;
         bool smooth = QualitySettings.Current.Antialiasing > 0;
+        targetCameras = cams;
+        // Render-target cameras first, so screen cameras and the UI can show what they drew;
+        // a view drawn at its own size first has them drawn while the GPU fills it, before it is laid over the window.
+        bool scaledFirst = false;
+        shadowMapFor = null;
         foreach (var c in cams)
             if (c.RenderTarget == null)
             {
+                scaledFirst = (scale < 0.99f || smooth) && c.Viewport == Rect.Unit;
+                // The first view's shadow map goes first: the GPU fills it while the map is drawn.
+                if (!scaledFirst && ShadowsFor(c, offscreen: false))
+                {
+                    double ts = PassStart();
+                    RenderShadowMap(c, Light.Sun!, QualitySettings.Current);
+                    shadowMapFor = c;
+                    PassEnd("shadow", ts);
+                }
+                break;
+            }
+        if (!scaledFirst)
+            DrawTargetCameras();
+        foreach (var c in cams)
+            if (c.RenderTarget == null)
+            {
+                double tc = PassStart();
                 if ((scale < 0.99f || smooth) && c.Viewport == Rect.Unit)
                     DrawScaled(c, MathF.Min(1f, scale), smooth);
                 else
                     DrawCamera(c);
+                PassEnd("camera", tc);
             }
+        double tu = PassStart();
+        DrawTargetCameras();
         DrawWorldTexts(Camera.Main);
+        PassEnd("texts", tu);
+        tu = PassStart();
         DrawUI();
         DrawNotices();
+        PassEnd("ui", tu);
         // Read through the input layer, so a scripted F3 toggles it as the key does.
         FrameRateMeter.Tick(Time.UnscaledDeltaTime, Input.GetKeyDown(KeyCode.F3));
         DrawFrameRate();
+    }
+
+    IReadOnlyList<Camera>? targetCameras;
+
+    /// <summary>This frame's render-target cameras (those due at their interval), once.</summary>
+    void DrawTargetCameras()
+    {
+        var cams = targetCameras;
+        targetCameras = null;
+        if (cams == null)
+            return;
+        foreach (var c in cams)
+            if (c.RenderTarget != null && (c.RenderInterval <= 1 || Time.FrameCount % c.RenderInterval == 0))
+            {
+                double t0 = PassStart();
+                passPrefix = "map.";
+                DrawCamera(c);
+                passPrefix = "";
+                PassEnd("offscreen", t0);
+            }
     }
 
     /// <summary>The frame-rate display, small in the top-left corner above everything else.</summary>
@@ -264,6 +357,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             cam.RenderTarget = null;
             drawingScaled = false;
         }
+        DrawTargetCameras();
         var tex = GpuCache.Target(scaledView).Texture;
         Rlgl.DrawRenderBatchActive();
         if (smooth)
@@ -279,6 +373,16 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             Raylib.EndShaderMode();
     }
 
+    /// <summary>The camera the shadow map holds this frame's shadows for.</summary>
+    Camera? shadowMapFor;
+
+    static bool ShadowsFor(Camera cam, bool offscreen)
+    {
+        var q = QualitySettings.Current;
+        var sun = Light.Sun;
+        return !offscreen && sun != null && sun.CastShadows && q.Shadows == ShadowQuality.ShadowMap && q.ShadowMapSize > 0;
+    }
+
     void DrawCamera(Camera cam)
     {
         var q = QualitySettings.Current;
@@ -286,9 +390,14 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         // Pictures drawn into textures (the map) go without shadows: at their size nobody sees
         // them, and a second shadow pass would cost as much as the view itself.
         bool offscreen = cam.RenderTarget != null && !drawingScaled;
-        shadowsThisFrame = !offscreen && sun != null && sun.CastShadows && q.Shadows == ShadowQuality.ShadowMap && q.ShadowMapSize > 0;
-        if (shadowsThisFrame)
+        shadowsThisFrame = ShadowsFor(cam, offscreen);
+        if (shadowsThisFrame && !ReferenceEquals(shadowMapFor, cam))
+        {
+            double ts = PassStart();
             RenderShadowMap(cam, sun!, q);
+            shadowMapFor = cam;
+            PassEnd("shadow", ts);
+        }
 
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         Rect px;
@@ -341,15 +450,24 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         litCamera = cam;
         litStamp++;
         view = new ViewVolume(cam, aspect, px.Height);
+        double to = PassStart();
         DrawOpaque(cam, far);
+        PassEnd("opaque", to);
+        to = PassStart();
         if (cam.Clear == CameraClear.Sky && !cam.Orthographic)
             DrawSky(cam, px, targetH, behindWorld: true);
+        PassEnd("sky", to);
+        to = PassStart();
         if (!offscreen && (QualitySettings.Current.Shadows == ShadowQuality.Blob || (sun != null && !shadowsThisFrame && sun.CastShadows)))
             DrawBlobShadows(cam, far);
         DrawTransparent(cam, far);
         DrawParticles(cam);
         DrawLines(cam);
         Raylib.EndMode3D();
+        PassEnd("blend+fx", to);
+        // The view goes to the GPU's workers while the main thread sends the HUD.
+        Rlgl.DrawRenderBatchActive();
+        HandOver();
 
         if (scissor)
             Raylib.EndScissorMode();
@@ -656,6 +774,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 materialInstanced.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
                 FillInstances(list, tinted: true);
                 DrawInstanced(gm, materialInstanced, list.Count);
+                PassCount("#opaqueVerts", mesh.VertexCount * list.Count);
             }
             else
             {
@@ -669,14 +788,31 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                     material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Material!.Color);
                     Raylib.DrawMesh(gm, material, RaylibFrame.Model(r.Transform.LocalToWorldMatrix));
                     MeshDrawCalls++;
+                    PassCount("#opaqueDraws", 1);
                 }
+                PassCount("#opaqueVerts", mesh.VertexCount * list.Count);
             }
             foreach (var r in list)
                 r.WasDrawn = true;
             DrawnMeshes += list.Count;
             if (mat.DoubleSided)
                 Rlgl.EnableBackfaceCulling();
+            sentSinceFlush += mesh.VertexCount * list.Count;
+            if (sentSinceFlush >= FlushEveryVertices)
+                HandOver();
         }
+    }
+
+    /// <summary>About this many vertices of opaque drawing go to the GPU's workers at a time.</summary>
+    const int FlushEveryVertices = 8000;
+
+    int sentSinceFlush;
+
+    /// <summary>Lets the GPU start on what was sent so far while the next part is being sent.</summary>
+    void HandOver()
+    {
+        sentSinceFlush = 0;
+        GpuFlush.Now();
     }
 
     /// <summary>Whether a bounding sphere reaches into the square the sun's shadow map covers.</summary>
@@ -844,6 +980,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             {
                 FillInstances(list, tinted: false);
                 DrawInstanced(gm, depthMaterialInstanced, list.Count);
+                PassCount("#shadowVerts", mesh.VertexCount * list.Count);
             }
             else
             {
@@ -851,7 +988,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 {
                     Raylib.DrawMesh(gm, depthMaterial, RaylibFrame.Model(r.Transform.LocalToWorldMatrix));
                     MeshDrawCalls++;
+                    PassCount("#shadowDraws", 1);
                 }
+                PassCount("#shadowVerts", mesh.VertexCount * list.Count);
             }
         }
         Rlgl.DrawRenderBatchActive();

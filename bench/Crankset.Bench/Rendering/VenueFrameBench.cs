@@ -21,6 +21,7 @@ public static class VenueFrameBench
         public readonly List<double> times = new();
         public readonly List<int> drawCalls = new();
         public TimeSpan cpuAtStart, cpuAtEnd;
+        public readonly Dictionary<string, double> passes = new();
         public FrameParts? split;
         readonly Stopwatch sw = Stopwatch.StartNew();
         double last;
@@ -39,7 +40,11 @@ public static class VenueFrameBench
             {
                 cpuAtEnd = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
                 times.Add(now - last);
-                drawCalls.Add(Engine.GetSystem<RenderSystem>()?.MeshDrawCalls ?? 0);
+                var rs = Engine.GetSystem<RenderSystem>();
+                drawCalls.Add(rs?.MeshDrawCalls ?? 0);
+                if (rs != null)
+                    foreach (var (k, v) in rs.PassMs)
+                        passes[k] = passes.GetValueOrDefault(k) + v;
             }
             last = now;
         }
@@ -221,6 +226,9 @@ public static class VenueFrameBench
         int racers = Mivo.RankManager.instance?.racerStats.Count ?? 0;
         if (Environment.GetEnvironmentVariable("VENUE_FPS_DRAWS") == "1")
             PrintDraws();
+        // VENUE_FPS_PASSES=1 prints each pass's main-thread time per frame (and the vertices and single draws it sent).
+        if (Environment.GetEnvironmentVariable("VENUE_FPS_PASSES") == "1" && clock != null && clock.times.Count > 0)
+            Console.WriteLine("  passes per frame: " + string.Join(", ", clock.passes.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value / clock.times.Count:0.00}"))));
         double cpu = clock != null && clock.times.Count > 0 ? (clock.cpuAtEnd - clock.cpuAtStart).TotalMilliseconds / clock.times.Count : 0;
         var result = (clock?.times ?? new List<double>(), clock?.drawCalls ?? new List<int>(), racers, cpu, split);
         Engine.Reset();
