@@ -30,7 +30,9 @@ public sealed class BicyclePoseTrack
 
     public readonly List<string> PartPaths = new();
     readonly List<Frame> frames = new();
-    readonly ChunkedShorts parts = new();
+    /// <summary>Part values come in big runs (every part, every step): blocks of 64K.</summary>
+    public const int PartBlockShift = 16;
+    readonly ChunkedList<short> parts = new(PartBlockShift);
 
     // What the track reads from and writes to (the recorded bicycle or a copy of it).
     Transform? root;

@@ -1,15 +1,22 @@
 namespace Mivo;
 
 /// <summary>
-/// A growing run of recorded steps kept in fixed-size blocks: it grows one block at a time
+/// A growing run of recorded values kept in fixed-size blocks: it grows one block at a time
 /// instead of doubling and copying one ever larger array, and blocks reserved before a race
 /// let the race record without allocating.
 /// </summary>
 public sealed class ChunkedList<T> : IReadOnlyList<T> where T : struct
 {
-    const int BlockShift = 10;
-    const int BlockSize = 1 << BlockShift;
+    readonly int BlockShift;
+    readonly int BlockSize;
     readonly List<T[]> blocks = new();
+
+    /// <summary>Blocks of 2^blockShift values (1024 by default).</summary>
+    public ChunkedList(int blockShift = 10)
+    {
+        BlockShift = Math.Clamp(blockShift, 4, 20);
+        BlockSize = 1 << BlockShift;
+    }
 
     public int Count { get; private set; }
 
@@ -30,6 +37,41 @@ public sealed class ChunkedList<T> : IReadOnlyList<T> where T : struct
             blocks.Add(new T[BlockSize]);
         blocks[block][Count & (BlockSize - 1)] = value;
         Count++;
+    }
+
+    /// <summary>Appends a run of values, block by block.</summary>
+    public void AddRange(ReadOnlySpan<T> values)
+    {
+        while (values.Length > 0)
+        {
+            int block = Count >> BlockShift;
+            if (block == blocks.Count)
+                blocks.Add(new T[BlockSize]);
+            int offset = Count & (BlockSize - 1);
+            int take = Math.Min(values.Length, BlockSize - offset);
+            values[..take].CopyTo(blocks[block].AsSpan(offset, take));
+            Count += take;
+            values = values[take..];
+        }
+    }
+
+    public void AddRange(IEnumerable<T> values)
+    {
+        foreach (var v in values)
+            Add(v);
+    }
+
+    /// <summary>Drops the first n values (rare: a lap cut from a longer recording).</summary>
+    public void RemoveFirst(int n)
+    {
+        n = Math.Clamp(n, 0, Count);
+        if (n == 0)
+            return;
+        var rest = new T[Count - n];
+        for (int k = 0; k < rest.Length; k++)
+            rest[k] = this[n + k];
+        Clear();
+        AddRange(rest);
     }
 
     /// <summary>Makes room for at least count entries now, so adding up to there allocates nothing.</summary>

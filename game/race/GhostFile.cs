@@ -130,7 +130,7 @@ public static class GhostFile
             int dataCount = r.ReadInt32();
             if (dataCount != frameCount * partCount * 7)
                 return Reject(path, "its part poses are damaged");
-            var data = new ChunkedShorts();
+            var data = new ChunkedList<short>(BicyclePoseTrack.PartBlockShift);
             for (int k = 0; k < dataCount; k++)
                 data.Add(r.ReadInt16());
             if (r.BaseStream.Position != r.BaseStream.Length)
