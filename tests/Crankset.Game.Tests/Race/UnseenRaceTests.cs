@@ -8,22 +8,28 @@ namespace Crankset.Game.Tests.Race;
 /// </summary>
 public sealed class UnseenRaceTests : RaceTest
 {
-    /// <summary>Where everything stood after a seeded race with a crash of the player: racers, ragdoll parts, clocks.</summary>
-    static List<string> RideWithCrash(bool unseen)
+    /// <summary>Park level 1 loaded afresh with the bot on the player's bicycle and a seeded field.</summary>
+    static RaceManager LoadPark(bool unseen, int seed, int opponents, string difficulty)
     {
         Engine.Reset();
         Engine.Unseen = unseen;
-        GameRandom.SetSeed(7);
+        GameRandom.SetSeed(seed);
         PreferenceStore.ResetForTests();
         StaticVariables.sv_bcrashed = false;
         PreferenceStore.SetInt("TutorialDone", 1);
         PreferenceStore.SetInt("CurrentTrack", 0);
-        PreferenceStore.SetInt(PrefKeys.Opponents, 3);
-        PreferenceStore.SetString(PrefKeys.AiDifficulty, "Meduim");
+        PreferenceStore.SetInt(PrefKeys.Opponents, opponents);
+        PreferenceStore.SetString(PrefKeys.AiDifficulty, difficulty);
         LaunchOptions.Bot = true;
         SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
         SceneManager.LoadScene(BmxParkScene.Name);
-        var race = RaceManager.instance!;
+        return RaceManager.instance!;
+    }
+
+    /// <summary>Where everything stood after a seeded race with a crash of the player: racers, ragdoll parts, clocks.</summary>
+    static List<string> RideWithCrash(bool unseen)
+    {
+        var race = LoadPark(unseen, 7, 3, "Meduim");
         for (int f = 0; f < 60 * 12 && !race.raceStarted; f++)
             Frames(1);
         Assert.True(race.raceStarted);
@@ -55,19 +61,7 @@ public sealed class UnseenRaceTests : RaceTest
     /// <summary>A whole seeded race to the finish: every racer's place, time and where its bicycle stopped.</summary>
     static List<string> WholeRace(bool unseen)
     {
-        Engine.Reset();
-        Engine.Unseen = unseen;
-        GameRandom.SetSeed(11);
-        PreferenceStore.ResetForTests();
-        StaticVariables.sv_bcrashed = false;
-        PreferenceStore.SetInt("TutorialDone", 1);
-        PreferenceStore.SetInt("CurrentTrack", 0);
-        PreferenceStore.SetInt(PrefKeys.Opponents, 5);
-        PreferenceStore.SetString(PrefKeys.AiDifficulty, "Hard");
-        LaunchOptions.Bot = true;
-        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
-        SceneManager.LoadScene(BmxParkScene.Name);
-        var race = RaceManager.instance!;
+        var race = LoadPark(unseen, 11, 5, "Hard");
         for (int f = 0; f < 60 * 150 && race._raceState != RaceManager.RaceState.Complete; f++)
             Frames(1);
         Assert.Equal(RaceManager.RaceState.Complete, race._raceState);
