@@ -25,6 +25,19 @@ public abstract class RaceTest : EngineTest
         Time.TimeScale = 1f;
     }
 
+    /// <summary>A park track loaded with the tutorial done, the bot on the player's bicycle and the field given.</summary>
+    protected static RaceManager LoadParkWithBot(int track, int opponents, string difficulty)
+    {
+        PreferenceStore.SetInt("TutorialDone", 1);
+        PreferenceStore.SetInt("CurrentTrack", track - 1);
+        PreferenceStore.SetInt(PrefKeys.Opponents, opponents);
+        PreferenceStore.SetString(PrefKeys.AiDifficulty, difficulty);
+        LaunchOptions.Bot = true;
+        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
+        SceneManager.LoadScene(BmxParkScene.Name);
+        return RaceManager.instance!;
+    }
+
     public override void Dispose()
     {
         Time.TimeScale = 1f;

@@ -5,17 +5,7 @@ namespace Crankset.Game.Tests.Race;
 /// <summary>A whole BmxPark race in-process: the bot on the player's bicycle against five computer riders.</summary>
 public sealed class SixRacerRaceTests : RaceTest
 {
-    static RaceManager Load(int track, string difficulty, int opponents = 5)
-    {
-        PreferenceStore.SetInt("TutorialDone", 1);
-        PreferenceStore.SetInt("CurrentTrack", track - 1);
-        PreferenceStore.SetInt(PrefKeys.Opponents, opponents);
-        PreferenceStore.SetString(PrefKeys.AiDifficulty, difficulty);
-        LaunchOptions.Bot = true;
-        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
-        SceneManager.LoadScene(BmxParkScene.Name);
-        return RaceManager.instance!;
-    }
+    static RaceManager Load(int track, string difficulty, int opponents = 5) => LoadParkWithBot(track, opponents, difficulty);
 
     static bool AllDone() => SceneObject.FindAll<Statistics>().All(s => s.finishedRace || s.knockedOut);
 

@@ -16,14 +16,7 @@ public sealed class UnseenRaceTests : RaceTest
         GameRandom.SetSeed(seed);
         PreferenceStore.ResetForTests();
         StaticVariables.sv_bcrashed = false;
-        PreferenceStore.SetInt("TutorialDone", 1);
-        PreferenceStore.SetInt("CurrentTrack", 0);
-        PreferenceStore.SetInt(PrefKeys.Opponents, opponents);
-        PreferenceStore.SetString(PrefKeys.AiDifficulty, difficulty);
-        LaunchOptions.Bot = true;
-        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
-        SceneManager.LoadScene(BmxParkScene.Name);
-        return RaceManager.instance!;
+        return LoadParkWithBot(1, opponents, difficulty);
     }
 
     /// <summary>Where everything stood after a seeded race with a crash of the player: racers, ragdoll parts, clocks.</summary>
