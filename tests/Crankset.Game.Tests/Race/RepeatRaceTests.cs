@@ -14,14 +14,8 @@ public sealed class RepeatRaceTests : RaceTest
         if (freshEngine)
             Engine.Reset();
         PreferenceStore.ResetForTests();
-        PreferenceStore.SetInt("TutorialDone", 1);
-        PreferenceStore.SetInt("CurrentTrack", track - 1);
-        PreferenceStore.SetInt(PrefKeys.Opponents, opponents);
-        PreferenceStore.SetString(PrefKeys.AiDifficulty, "Meduim");
         GameRandom.SetSeed(seed);
-        LaunchOptions.Bot = true;
-        SceneBuilderAttribute.RegisterAll(GameAssembly.Assembly);
-        SceneManager.LoadScene(BmxParkScene.Name);
+        LoadParkWithBot(track, opponents, "Meduim");
         var trace = new StringBuilder();
         int frames = (int)(seconds * 60f);
         for (int f = 0; f < frames; f++)
